@@ -1,0 +1,135 @@
+using NVorbis;
+using SkiaSharp;
+using Whisker.Engine.Audio;
+using Whisker.Engine.Drawing;
+
+namespace Whisker.Engine.Content;
+
+/// <summary>
+/// Everything a designer edits, by resource path: "levels/level1" is the folder content/levels/level1 with its
+/// scene.yaml and art.svg (or the file content/levels/level1.yaml); "audio/common_click" is an Ogg file.
+/// Loaded things are kept, so a second load costs nothing.
+/// </summary>
+public sealed class ContentStore
+{
+    private readonly Dictionary<string, Template?> templates = [];
+    private readonly Dictionary<string, Art?> arts = [];
+    private readonly Dictionary<string, Clip?> clips = [];
+
+    public ContentStore(string root)
+    {
+        Root = Path.GetFullPath(root);
+        Templates = new TemplateReader(this);
+    }
+
+    public string Root { get; }
+
+    public TemplateReader Templates { get; }
+
+    /// <summary>Art that every template can use after its own: the shared interface and room art.</summary>
+    public List<string> SharedArt { get; } = [];
+
+    private string Full(string path) => Path.Combine(Root, path.Replace('/', Path.DirectorySeparatorChar));
+
+    /// <summary>The template at a resource path, or null when there is none.</summary>
+    public Template? Template(string path)
+    {
+        if (templates.TryGetValue(path, out var t))
+            return t;
+        string? file = File.Exists(Full(path) + ".yaml") ? Full(path) + ".yaml"
+            : File.Exists(Path.Combine(Full(path), "scene.yaml")) ? Path.Combine(Full(path), "scene.yaml")
+            : null;
+        t = file == null ? null : Templates.Read(path, file);
+        templates[path] = t;
+        return t;
+    }
+
+    public Template RequireTemplate(string path) =>
+        Template(path) ?? throw new FileNotFoundException($"no template '{path}' under {Root}");
+
+    /// <summary>The art of a folder (its art.svg), or null.</summary>
+    public Art? ArtOf(string folder)
+    {
+        if (arts.TryGetValue(folder, out var a))
+            return a;
+        string file = Path.Combine(Full(folder), "art.svg");
+        if (!File.Exists(file) && File.Exists(Full(folder) + ".svg"))
+            file = Full(folder) + ".svg";
+        a = File.Exists(file) ? new Art(file, File.ReadAllText(file)) : null;
+        arts[folder] = a;
+        return a;
+    }
+
+    /// <summary>A sprite by name from the shared art, or by "folder#name".</summary>
+    public Sprite? Sprite(string name)
+    {
+        int hash = name.IndexOf('#');
+        if (hash > 0)
+            return ArtOf(name[..hash])?.Get(name[(hash + 1)..]);
+        foreach (var folder in SharedArt)
+            if (ArtOf(folder)?.Get(name) is { } s)
+                return s;
+        return null;
+    }
+
+    public bool HasClip(string path) => File.Exists(Full(path) + ".ogg") || File.Exists(Full(path) + ".wav");
+
+    /// <summary>A sound by resource path ("audio/common_click"), decoded to stereo at the mixer's rate.</summary>
+    public Clip? Clip(string path)
+    {
+        if (clips.TryGetValue(path, out var c))
+            return c;
+        string ogg = Full(path) + ".ogg";
+        c = File.Exists(ogg) ? DecodeOgg(path, ogg) : null;
+        clips[path] = c;
+        return c;
+    }
+
+    private static Clip DecodeOgg(string name, string file)
+    {
+        using var reader = new VorbisReader(file);
+        int ch = reader.Channels;
+        var all = new List<float>((int)Math.Max(0, reader.TotalSamples * ch));
+        var buf = new float[4096 * ch];
+        int n;
+        while ((n = reader.ReadSamples(buf, 0, buf.Length)) > 0)
+            for (int i = 0; i < n; i++)
+                all.Add(buf[i]);
+        float[] stereo;
+        int frames = all.Count / ch;
+        if (ch == 2)
+            stereo = [.. all];
+        else
+        {
+            stereo = new float[frames * 2];
+            for (int i = 0; i < frames; i++)
+                stereo[i * 2] = stereo[i * 2 + 1] = all[i * ch];
+        }
+        if (reader.SampleRate != Mixer.Rate)
+            stereo = Resample(stereo, reader.SampleRate);
+        return new Clip(name, stereo);
+    }
+
+    private static float[] Resample(float[] stereo, int rate)
+    {
+        int inFrames = stereo.Length / 2;
+        int outFrames = (int)((long)inFrames * Mixer.Rate / rate);
+        var o = new float[outFrames * 2];
+        for (int i = 0; i < outFrames; i++)
+        {
+            double src = i * (double)rate / Mixer.Rate;
+            int a = Math.Min((int)src, inFrames - 1), b = Math.Min(a + 1, inFrames - 1);
+            float f = (float)(src - a);
+            o[i * 2] = stereo[a * 2] * (1 - f) + stereo[b * 2] * f;
+            o[i * 2 + 1] = stereo[a * 2 + 1] * (1 - f) + stereo[b * 2 + 1] * f;
+        }
+        return o;
+    }
+
+    /// <summary>A picture file by resource path ("ui/hints/hint1" is content/ui/hints/hint1.png).</summary>
+    public SKImage? Image(string path)
+    {
+        string png = Full(path) + ".png";
+        return File.Exists(png) ? SKImage.FromEncodedData(png) : null;
+    }
+}

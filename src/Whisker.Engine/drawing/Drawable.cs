@@ -1,0 +1,129 @@
+using System.Numerics;
+using SkiaSharp;
+using Whisker.Engine.Scene;
+
+namespace Whisker.Engine.Drawing;
+
+/// <summary>
+/// Something the game camera draws. The draw list sorts by sorting layer, order and then depth (larger z is
+/// farther, drawn first); a sorting group above a drawable makes its subtree sort as one.
+/// </summary>
+public abstract class Drawable : Component
+{
+    private float alpha = 1;
+
+    public int Layer { get; set; }
+
+    public int Order { get; set; }
+
+    public SKColor Tint { get; set; } = SKColors.White;
+
+    /// <summary>Opacity 0 to 1, multiplied into the tint's alpha.</summary>
+    public float Alpha
+    {
+        get => alpha;
+        set => alpha = Math.Clamp(value, 0, 1);
+    }
+
+    /// <summary>The mask, if any, that clips this drawable.</summary>
+    public Mask? Mask { get; set; }
+
+    /// <summary>True when Draw works in world units rather than in the node's own space.</summary>
+    public virtual bool WorldSpace => false;
+
+    public abstract void Draw(SKCanvas canvas, ref DrawState state);
+
+    /// <summary>Local bounds in world units, for culling and hit tests; empty when unknown.</summary>
+    public virtual (Vector2 Min, Vector2 Max)? LocalBounds => null;
+
+}
+
+/// <summary>Sorts its whole subtree as one item, at its own layer and order.</summary>
+public sealed class SortingGroup : Component
+{
+    public int Layer { get; set; }
+
+    public int Order { get; set; }
+}
+
+/// <summary>Per-frame drawing values shared down the list.</summary>
+public struct DrawState
+{
+    /// <summary>Device pixels per world unit.</summary>
+    public float PixelsPerUnit;
+
+    public SKPaint Paint;
+}
+
+/// <summary>A sprite on a node: the usual way to put art in the scene.</summary>
+public sealed class SpriteRenderer : Drawable
+{
+    public Sprite? Sprite { get; set; }
+
+    public bool FlipX { get; set; }
+
+    public bool FlipY { get; set; }
+
+    /// <summary>When set, the sprite is drawn as a flat shape of this colour: a silhouette that shows a place.</summary>
+    public SKColor? Flat { get; set; }
+
+    /// <summary>A soft shadow cast this far away in world units (the light is fixed, whatever the turn).</summary>
+    public Vector2? Shadow { get; set; }
+
+    public static readonly SKColor ShadowColor = new(0x5B, 0x40, 0x38, 0x2A);
+
+    public override (Vector2 Min, Vector2 Max)? LocalBounds => Sprite?.Bounds;
+
+    private void DrawShadow(SKCanvas canvas, SKImage image, float rs, Sprite sprite, Vector2 offset, byte alpha, SKPaint paint)
+    {
+        // The offset is in world units: undo the node's turn and scale to find it in node space.
+        var m = Node.WorldMatrix;
+        m.M31 = m.M32 = 0;
+        Matrix3x2.Invert(m, out var inv);
+        var local = Vector2.Transform(offset, inv);
+        canvas.Save();
+        canvas.Translate(local.X, local.Y);
+        canvas.Scale((FlipX ? -1 : 1) / Sprite.PixelsPerUnit, (FlipY ? 1 : -1) / Sprite.PixelsPerUnit);
+        using var filter = SKColorFilter.CreateBlendMode(ShadowColor.WithAlpha(255), SKBlendMode.SrcIn);
+        var keep = paint.ColorFilter;
+        paint.ColorFilter = filter;
+        paint.Color = SKColors.White.WithAlpha((byte)(ShadowColor.Alpha * alpha / 255));
+        canvas.DrawImage(image, sprite.RasterRect(image, rs), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+        paint.ColorFilter = keep;
+        paint.Color = SKColors.White.WithAlpha(alpha);
+        canvas.Restore();
+    }
+
+    public override void Draw(SKCanvas canvas, ref DrawState state)
+    {
+        if (Sprite is not { } sprite)
+            return;
+        var m = Node.WorldMatrix;
+        float scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
+        float device = state.PixelsPerUnit * scale / Sprite.PixelsPerUnit;
+        var image = sprite.RasterFor(device, out float rs);
+        var paint = state.Paint;
+        var tint = Tint;
+        byte a = (byte)(tint.Alpha * Alpha * (Flat is { } f ? f.Alpha / 255f : 1));
+        if (a == 0)
+            return;
+        paint.Color = SKColors.White.WithAlpha(a);
+        if (Flat is { } flat)
+            paint.ColorFilter = SKColorFilter.CreateBlendMode(flat.WithAlpha(255), SKBlendMode.SrcIn);
+        else if (tint.Red != 255 || tint.Green != 255 || tint.Blue != 255)
+            paint.ColorFilter = SKColorFilter.CreateBlendMode(tint.WithAlpha(255), SKBlendMode.Modulate);
+        if (Shadow is { } offset)
+            DrawShadow(canvas, image, rs, sprite, offset, a, paint);
+        canvas.Save();
+        // Node space is world units with y up; art is pixels with y down.
+        float sx = (FlipX ? -1 : 1) / Sprite.PixelsPerUnit, sy = (FlipY ? 1 : -1) / Sprite.PixelsPerUnit;
+        canvas.Scale(sx, sy);
+        canvas.DrawImage(image, sprite.RasterRect(image, rs), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+        canvas.Restore();
+        if (paint.ColorFilter != null)
+        {
+            paint.ColorFilter.Dispose();
+            paint.ColorFilter = null;
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using SkiaSharp;
+using Whisker.Engine.Drawing;
+using Whisker.Engine.Scene;
+
+namespace Whisker.Engine.Particles;
+
+/// <summary>
+/// A burst of small sprites in world space: they fly out, turn, fall and fade. Particles are kept in a fixed
+/// pool, so a playing effect allocates nothing.
+/// </summary>
+public sealed class ParticleSystem : Drawable
+{
+    private struct P
+    {
+        public Vector2 At, Velocity;
+        public float Angle, Spin, Age, Life, Size;
+        public int Sprite;
+        public SKColor Color;
+    }
+
+    private P[] pool = new P[128];
+    private int alive;
+    private float emitCarry;
+    private float playing;
+
+    /// <summary>Sprites to pick from at random.</summary>
+    public List<Sprite> Sprites { get; } = [];
+
+    public List<SKColor> Colors { get; } = [SKColors.White];
+
+    public int Burst { get; set; } = 40;
+
+    /// <summary>Particles a second while playing, beyond the burst.</summary>
+    public float Rate { get; set; }
+
+    /// <summary>How long a play keeps emitting at Rate.</summary>
+    public float Duration { get; set; } = 1;
+
+    public (float Min, float Max) Speed { get; set; } = (4, 10);
+
+    public (float Min, float Max) Lifetime { get; set; } = (1.2f, 2.2f);
+
+    public (float Min, float Max) Size { get; set; } = (0.5f, 1f);
+
+    /// <summary>Direction of the burst in degrees and the spread either side of it.</summary>
+    public float Direction { get; set; } = 90;
+
+    public float Spread { get; set; } = 70;
+
+    public float Gravity { get; set; } = -9;
+
+    /// <summary>Air drag per second, 0 to 1.</summary>
+    public float Drag { get; set; } = 0.6f;
+
+    /// <summary>Where particles start, as half extents around the node.</summary>
+    public Vector2 Area { get; set; }
+
+    public bool IsPlaying => alive > 0 || playing > 0;
+
+    public int Alive => alive;
+
+    public override bool WorldSpace => true;
+
+    protected internal override bool WantsUpdate => true;
+
+    public void Play()
+    {
+        playing = Duration;
+        for (int i = 0; i < Burst; i++)
+            Emit();
+    }
+
+    /// <summary>Stops emitting and clears the particles in flight.</summary>
+    public void Stop()
+    {
+        playing = 0;
+        alive = 0;
+    }
+
+    private void Emit()
+    {
+        if (alive == pool.Length)
+            Array.Resize(ref pool, pool.Length * 2);
+        var r = Stage.Random;
+        float F(float a, float b) => a + (float)r.NextDouble() * (b - a);
+        float dir = (Direction + F(-Spread, Spread)) * MathF.PI / 180;
+        var at = Node.XY + new Vector2(F(-Area.X, Area.X), F(-Area.Y, Area.Y));
+        pool[alive++] = new P
+        {
+            At = at,
+            Velocity = new Vector2(MathF.Cos(dir), MathF.Sin(dir)) * F(Speed.Min, Speed.Max),
+            Angle = F(0, 360),
+            Spin = F(-240, 240),
+            Life = F(Lifetime.Min, Lifetime.Max),
+            Size = F(Size.Min, Size.Max),
+            Sprite = Sprites.Count == 0 ? -1 : r.Next(Sprites.Count),
+            Color = Colors[r.Next(Colors.Count)],
+        };
+    }
+
+    protected internal override void Update(float dt)
+    {
+        if (playing > 0)
+        {
+            playing -= dt;
+            emitCarry += Rate * dt;
+            while (emitCarry >= 1)
+            {
+                emitCarry--;
+                Emit();
+            }
+        }
+        float keep = MathF.Pow(1 - Drag, dt);
+        for (int i = 0; i < alive; i++)
+        {
+            ref var p = ref pool[i];
+            p.Age += dt;
+            if (p.Age >= p.Life)
+            {
+                pool[i--] = pool[--alive];
+                continue;
+            }
+            p.Velocity = p.Velocity * keep + new Vector2(0, Gravity * dt);
+            p.At += p.Velocity * dt;
+            p.Angle += p.Spin * dt;
+        }
+    }
+
+    public override void Draw(SKCanvas canvas, ref DrawState state)
+    {
+        var paint = state.Paint;
+        for (int i = 0; i < alive; i++)
+        {
+            ref var p = ref pool[i];
+            float t = p.Age / p.Life;
+            float fade = t < 0.7f ? 1 : 1 - (t - 0.7f) / 0.3f;
+            // Pop in over the first tenth of a life.
+            float grow = MathF.Min(1, t * 10);
+            float size = p.Size * grow;
+            paint.Color = p.Color.WithAlpha((byte)(p.Color.Alpha * fade * Alpha));
+            canvas.Save();
+            canvas.Translate(p.At.X, p.At.Y);
+            canvas.RotateDegrees(p.Angle);
+            if (p.Sprite >= 0)
+            {
+                var sprite = Sprites[p.Sprite];
+                float k = size / MathF.Max(sprite.Size.X, sprite.Size.Y);
+                var img = sprite.RasterFor(state.PixelsPerUnit * k / Sprite.PixelsPerUnit, out float rs);
+                canvas.Scale(k / Sprite.PixelsPerUnit, -k / Sprite.PixelsPerUnit);
+                paint.ColorFilter = SKColorFilter.CreateBlendMode(p.Color.WithAlpha(255), SKBlendMode.Modulate);
+                paint.Color = SKColors.White.WithAlpha((byte)(255 * fade * Alpha));
+                canvas.DrawImage(img, sprite.RasterRect(img, rs),
+                    new SKSamplingOptions(SKFilterMode.Linear), paint);
+                paint.ColorFilter.Dispose();
+                paint.ColorFilter = null;
+            }
+            else
+                canvas.DrawCircle(0, 0, size / 2, paint);
+            canvas.Restore();
+        }
+    }
+}

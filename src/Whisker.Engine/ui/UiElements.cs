@@ -1,0 +1,215 @@
+using System.Numerics;
+using SkiaSharp;
+using Whisker.Engine.Drawing;
+using Whisker.Engine.Scene;
+
+namespace Whisker.Engine.Ui;
+
+/// <summary>Something drawn in an interface rectangle. The canvas draws in tree order: later is on top.</summary>
+public abstract class UiDrawable : Component
+{
+    private float alpha = 1;
+
+    public UiRect Rect => Node.Get<UiRect>() ?? Node.Add<UiRect>();
+
+    /// <summary>Whether a press here lands on the interface (and stops there).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public float Alpha
+    {
+        get => alpha;
+        set => alpha = Math.Clamp(value, 0, 1);
+    }
+
+    /// <summary>Draws in canvas units with y down from the rectangle's top-left corner.</summary>
+    public abstract void Draw(SKCanvas canvas, Vector2 size, float alpha);
+}
+
+/// <summary>A sprite fitted into its rectangle, or a plain colour fill when it has no sprite.</summary>
+public sealed class UiImage : UiDrawable
+{
+    private readonly SKPaint paint = new() { IsAntialias = true };
+
+    public Sprite? Sprite { get; set; }
+
+    public SKColor Color { get; set; } = SKColors.White;
+
+    /// <summary>Keeps the sprite's proportions inside the rectangle instead of stretching it.</summary>
+    public bool PreserveAspect { get; set; } = true;
+
+    public override void Draw(SKCanvas canvas, Vector2 size, float alpha)
+    {
+        byte a = (byte)(Color.Alpha * alpha);
+        if (a == 0)
+            return;
+        if (Sprite is not { } sprite)
+        {
+            paint.Color = Color.WithAlpha(a);
+            canvas.DrawRect(0, 0, size.X, size.Y, paint);
+            return;
+        }
+        var box = sprite.Box;
+        float sx = size.X / box.Width, sy = size.Y / box.Height;
+        if (PreserveAspect)
+            sx = sy = MathF.Min(sx, sy);
+        float device = canvas.TotalMatrix.ScaleX * sx;
+        var image = sprite.RasterFor(MathF.Abs(device), out float rs);
+        float w = box.Width * sx, h = box.Height * sy;
+        float x = (size.X - w) / 2, y = (size.Y - h) / 2;
+        paint.Color = SKColors.White.WithAlpha(a);
+        paint.ColorFilter = Color.Red != 255 || Color.Green != 255 || Color.Blue != 255
+            ? SKColorFilter.CreateBlendMode(Color.WithAlpha(255), SKBlendMode.Modulate)
+            : null;
+        float px = sx / rs, py = sy / rs;
+        canvas.DrawImage(image, new SKRect(x - px, y - py, x + (image.Width - 1) * px, y + (image.Height - 1) * py),
+            new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+        paint.ColorFilter?.Dispose();
+        paint.ColorFilter = null;
+    }
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A line or a few lines of text, with fallback to a font that has the glyphs (Chinese among them).</summary>
+public sealed class UiText : UiDrawable
+{
+    private readonly SKPaint paint = new() { IsAntialias = true };
+
+    public UiText() => RaycastTarget = false;
+
+    public string Text { get; set; } = "";
+
+    public float FontSize { get; set; } = 48;
+
+    public bool Bold { get; set; } = true;
+
+    public SKColor Color { get; set; } = new(0x5B, 0x40, 0x38);
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    public override void Draw(SKCanvas canvas, Vector2 size, float alpha)
+    {
+        if (Text.Length == 0)
+            return;
+        paint.Color = Color.WithAlpha((byte)(Color.Alpha * alpha));
+        var lines = Text.Split('\n');
+        float lineHeight = FontSize * 1.25f;
+        float top = (size.Y - lineHeight * lines.Length) / 2 + FontSize;
+        for (int i = 0; i < lines.Length; i++)
+            Fonts.DrawLine(canvas, lines[i], size.X, top + i * lineHeight, FontSize, Bold, Align, paint);
+    }
+}
+
+/// <summary>
+/// A press target: it takes a finger that goes down on it and clicks when that finger lifts over it.
+/// While pressed it dips a little, so the player feels it.
+/// </summary>
+public sealed class UiButton : Component
+{
+    public event Action? Clicked;
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>How far the button shrinks under the finger.</summary>
+    public float PressScale { get; set; } = 0.94f;
+
+    internal bool Pressed;
+
+    internal void Press()
+    {
+        Pressed = true;
+        Node.LocalScale *= PressScale;
+    }
+
+    internal void Unpress()
+    {
+        if (!Pressed)
+            return;
+        Pressed = false;
+        Node.LocalScale /= PressScale;
+    }
+
+    /// <summary>Raises the click as if pressed: for the keyboard and for tests that drive the interface.</summary>
+    public void Click()
+    {
+        if (Interactable)
+            Clicked?.Invoke();
+    }
+}
+
+/// <summary>Lines its children up in a row, a column or a grid, in child order.</summary>
+public sealed class UiLayout : Component
+{
+    public enum Kind
+    {
+        Row,
+        Column,
+        Grid,
+    }
+
+    public Kind Direction { get; set; } = Kind.Row;
+
+    public float Spacing { get; set; } = 20;
+
+    /// <summary>For grids: the cell size and the number of columns.</summary>
+    public Vector2 Cell { get; set; } = new(200, 200);
+
+    public int Columns { get; set; } = 3;
+
+    /// <summary>Places the active children; the canvas calls it before drawing.</summary>
+    public void Arrange()
+    {
+        var kids = new List<UiRect>();
+        foreach (var c in Node.Children)
+            if (c.ActiveSelf && c.Get<UiRect>() is { } r)
+                kids.Add(r);
+        if (kids.Count == 0)
+            return;
+        switch (Direction)
+        {
+            case Kind.Row:
+            {
+                float total = kids.Sum(k => k.SizeDelta.X) + Spacing * (kids.Count - 1);
+                float x = -total / 2;
+                foreach (var k in kids)
+                {
+                    k.AnchorMin = k.AnchorMax = new Vector2(0.5f, 0.5f);
+                    k.AnchoredPosition = new Vector2(x + k.SizeDelta.X * k.Pivot.X, k.AnchoredPosition.Y);
+                    x += k.SizeDelta.X + Spacing;
+                }
+                break;
+            }
+            case Kind.Column:
+            {
+                float total = kids.Sum(k => k.SizeDelta.Y) + Spacing * (kids.Count - 1);
+                float y = total / 2;
+                foreach (var k in kids)
+                {
+                    k.AnchorMin = k.AnchorMax = new Vector2(0.5f, 0.5f);
+                    k.AnchoredPosition = new Vector2(k.AnchoredPosition.X, y - k.SizeDelta.Y * (1 - k.Pivot.Y));
+                    y -= k.SizeDelta.Y + Spacing;
+                }
+                break;
+            }
+            default:
+            {
+                int cols = Math.Max(1, Columns);
+                int rows = (kids.Count + cols - 1) / cols;
+                float w = cols * Cell.X + (cols - 1) * Spacing, h = rows * Cell.Y + (rows - 1) * Spacing;
+                for (int i = 0; i < kids.Count; i++)
+                {
+                    int col = i % cols, row = i / cols;
+                    kids[i].AnchorMin = kids[i].AnchorMax = new Vector2(0.5f, 0.5f);
+                    kids[i].AnchoredPosition = new Vector2(-w / 2 + Cell.X / 2 + col * (Cell.X + Spacing),
+                        h / 2 - Cell.Y / 2 - row * (Cell.Y + Spacing));
+                }
+                break;
+            }
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using SkiaSharp;
+using Whisker.Engine.Input;
+using Whisker.Engine.Scene;
+
+namespace Whisker.Engine.Ui;
+
+/// <summary>
+/// The interface canvas: its size in design pixels, its drawing in tree order, and the fingers that land on it.
+/// A canvas unit is a design pixel; the canvas grows on whichever side the screen is longer than 1080 × 1920.
+/// </summary>
+public sealed class UiSystem
+{
+    public static readonly Vector2 Reference = new(1080, 1920);
+
+    private readonly Stage stage;
+    private readonly Dictionary<int, UiButton> pressed = [];
+    private readonly List<UiDrawable> hitScratch = [];
+
+    internal UiSystem(Stage stage) => this.stage = stage;
+
+    /// <summary>The canvas root, a stage root of its own drawn after the world.</summary>
+    public Node Root { get; internal set; } = null!;
+
+    /// <summary>Design pixels per screen pixel is the inverse of this.</summary>
+    public float Scale => MathF.Min(stage.ScreenSize.X / Reference.X, stage.ScreenSize.Y / Reference.Y);
+
+    public Vector2 CanvasSize => stage.ScreenSize / Scale;
+
+    public Vector2 ScreenToCanvas(Vector2 screen) => new(screen.X / Scale, (stage.ScreenSize.Y - screen.Y) / Scale);
+
+    public Vector2 CanvasToScreen(Vector2 canvas) => new(canvas.X * Scale, stage.ScreenSize.Y - canvas.Y * Scale);
+
+    /// <summary>The topmost drawable that takes presses at this screen point, if any.</summary>
+    public UiDrawable? HitTest(Vector2 screen)
+    {
+        var p = ScreenToCanvas(screen);
+        hitScratch.Clear();
+        CollectTargets(Root, hitScratch);
+        for (int i = hitScratch.Count - 1; i >= 0; i--)
+            if (hitScratch[i].Rect.Contains(p))
+                return hitScratch[i];
+        return null;
+    }
+
+    public bool IsOver(Vector2 screen) => HitTest(screen) != null;
+
+    private static void CollectTargets(Node node, List<UiDrawable> into)
+    {
+        if (!node.ActiveInTree)
+            return;
+        foreach (var c in node.Components)
+            if (c is UiDrawable d && d.Enabled && d.RaycastTarget)
+                into.Add(d);
+        foreach (var child in node.Children)
+            CollectTargets(child, into);
+    }
+
+    internal void OnFingerDown(Finger f)
+    {
+        var hit = HitTest(f.Screen);
+        var button = hit?.Node.GetInParent<UiButton>();
+        if (button == null || !button.Interactable || !button.IsActive || !UiGroup.Allows(button.Node))
+            return;
+        pressed[f.Index] = button;
+        button.Press();
+    }
+
+    internal void OnFingerUp(Finger f)
+    {
+        if (!pressed.Remove(f.Index, out var button))
+            return;
+        button.Unpress();
+        if (!button.IsActive || !button.Interactable || !UiGroup.Allows(button.Node))
+            return;
+        var rect = button.Node.Get<UiRect>();
+        var p = ScreenToCanvas(f.Screen);
+        if (rect == null || rect.Contains(p) || HitTest(f.Screen)?.Node.GetInParent<UiButton>() == button)
+            button.Click();
+    }
+
+    /// <summary>Lets go of every pressed button without clicking, as when the window loses focus.</summary>
+    internal void Cancel()
+    {
+        foreach (var b in pressed.Values)
+            b.Unpress();
+        pressed.Clear();
+    }
+
+    internal void Draw(SKCanvas canvas, int width, int height, Node? skip)
+    {
+        float s = width / CanvasSize.X;
+        canvas.Save();
+        // Canvas space is y up from the bottom left.
+        canvas.Translate(0, height);
+        canvas.Scale(s, -s);
+        DrawNode(canvas, Root, 1, skip);
+        canvas.Restore();
+    }
+
+    private void DrawNode(SKCanvas canvas, Node node, float alpha, Node? skip)
+    {
+        if (!node.ActiveInTree || node == skip)
+            return;
+        var group = node.Get<UiGroup>();
+        if (group != null)
+            alpha *= group.Alpha;
+        if (alpha <= 0)
+            return;
+        node.Get<UiLayout>()?.Arrange();
+        var rect = node.Get<UiRect>();
+        if (rect != null)
+        {
+            bool any = false;
+            foreach (var c in node.Components)
+                if (c is UiDrawable { Enabled: true })
+                    any = true;
+            if (any)
+            {
+                canvas.Save();
+                var m = rect.ToCanvas;
+                canvas.Concat(new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1));
+                var (min, size) = rect.Local;
+                // Drawables work with y down from the top-left corner, like art.
+                canvas.Translate(min.X, min.Y + size.Y);
+                canvas.Scale(1, -1);
+                foreach (var c in node.Components)
+                    if (c is UiDrawable { Enabled: true } d)
+                        d.Draw(canvas, size, alpha * d.Alpha);
+                canvas.Restore();
+            }
+        }
+        foreach (var child in node.Children)
+            DrawNode(canvas, child, alpha, skip);
+    }
+}
+
+/// <summary>Fades a whole interface subtree together, and can switch off its buttons.</summary>
+public sealed class UiGroup : Component
+{
+    /// <summary>While false, no button in the subtree takes a press or clicks.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Whether any group above the node (or on it) has switched its buttons off.</summary>
+    public static bool Allows(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n.Get<UiGroup>() is { Interactable: false })
+                return false;
+        return true;
+    }
+
+    private float alpha = 1;
+
+    public float Alpha
+    {
+        get => alpha;
+        set => alpha = Math.Clamp(value, 0, 1);
+    }
+}

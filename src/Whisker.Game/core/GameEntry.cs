@@ -1,0 +1,91 @@
+using System.Numerics;
+using Whisker.Engine.Drawing;
+using Whisker.Engine.Scene;
+using Whisker.Game.Services;
+
+namespace Whisker.Game.Core;
+
+/// <summary>
+/// The root of the game, on the game camera's node: it makes the app-wide managers when it is created and then
+/// runs the start routine that brings up the interface layers, the first page, the camera fit, touch and music.
+/// </summary>
+public sealed class GameEntry : Component
+{
+    /// <summary>Half extents of the design area in world units: 1080 × 1920 pixels at 100 to a unit.</summary>
+    public static readonly Vector2 designSize = new(5.4f, 9.6f);
+
+    public Camera cam = null!;
+    public PageManager pageManager = null!;
+    public ResManager resManager = null!;
+    public PopupManager popupManager = null!;
+    public Node canvas = null!;
+    public Node bottomCanvas = null!;
+    public Node middleCanvas = null!;
+    public Node topCanvas = null!;
+    public Node uiContainer = null!;
+
+    public static GameEntry Instance { get; private set; } = null!;
+
+    /// <summary>The entry's own per-frame event; the shared clock is GlobalData.OnTick.</summary>
+    public event Action<float>? OnTick;
+
+    /// <summary>Set once the start routine has finished.</summary>
+    public bool Started { get; private set; }
+
+    public float HalfScreenWidth => cam.OrthographicSize * Stage.ScreenSize.X / Stage.ScreenSize.Y;
+
+    protected override bool WantsUpdate => true;
+
+    protected override void OnAdded()
+    {
+        Instance = this;
+        resManager = new ResManager();
+        pageManager = new PageManager();
+        popupManager = new PopupManager();
+        cam = Node.Need<Camera>();
+        Stage.MainCamera = cam;
+        GlobalData.DoInit();
+        Analytics.Init();
+    }
+
+    protected override void Start() => Stage.Routines.Start(StartRoutine);
+
+    private async Task StartRoutine()
+    {
+        canvas = Stage.Ui.Root.Require("canvas");
+        bottomCanvas = canvas.Require("bottom");
+        middleCanvas = canvas.Require("middle");
+        topCanvas = canvas.Require("top");
+        uiContainer = canvas.Require("ui");
+        FirstPage();
+        UpdateCamera();
+        TouchManager.Instance.Init();
+        await Stage.Seconds(Node.Life, 1);
+        AudioManager.Instance.PlayMusic("addon/bg_start");
+        await Stage.Seconds(Node.Life, 1);
+        Started = true;
+    }
+
+    /// <summary>The program opens on the current level.</summary>
+    private void FirstPage() => pageManager.ShowPage(PageEnum.Game, [GlobalData.level]);
+
+    /// <summary>Fits the game camera so the whole design area stays visible on any screen.</summary>
+    public void UpdateCamera()
+    {
+        float w = Stage.ScreenSize.X, h = Stage.ScreenSize.Y;
+        float s = cam.OrthographicSize;
+        cam.OrthographicSize = MathF.Max(designSize.X / (w / h * s), designSize.Y / s) * s;
+        GlobalData.UpdateWorldSize();
+    }
+
+    /// <summary>The level-complete popup, once it exists in this build.</summary>
+    internal void ShowLevelUpPopup()
+    {
+        if (EnumHelper.GetSpecificAttrFromEnum<PageAttribute>(PopType.LevelUp) != null)
+            popupManager.Show(PopType.LevelUp, []);
+    }
+
+    protected override void Update(float dt) => OnTick?.Invoke(dt);
+
+    internal static void Reset() => Instance = null!;
+}

@@ -1,0 +1,135 @@
+using SkiaSharp;
+using Whisker.Engine.Content;
+using Whisker.Engine.Particles;
+using Whisker.Engine.Scene;
+using Whisker.Game.Core;
+using Whisker.Game.Services;
+
+namespace Whisker.Game.Gameplay;
+
+/// <summary>
+/// The page that hosts one level: it builds the level's scene and controller, starts it, restarts it in place,
+/// cleans it up, and plays the completion: win particles, the win sound and, 1.5 seconds later, the popup.
+/// </summary>
+public sealed class GamePage : PageBase
+{
+    /// <summary>The pause between the win and the level-complete popup, in seconds.</summary>
+    public const float PopupDelay = 1.5f;
+
+    public int level;
+    public Node rootView = null!;
+    public Node levelView = null!;
+    public BaseLevel levelCtrller = null!;
+    public string evtName = "";
+
+    /// <summary>Set once the page has been left: a left page answers nothing.</summary>
+    private bool left;
+
+    public GamePage() => Instance = this;
+
+    public static GamePage Instance { get; private set; } = null!;
+
+    private static Stage S => Stage.Current!;
+
+    public void DoInit(Template? template, object[] parameters)
+    {
+        rootView = S.Instantiate(template ?? throw new FileNotFoundException("no template pages/GamePage"), null);
+        level = (int)parameters[0];
+        GlobalData.IsCommingsoon = level < 0;
+        evtName = level < 1 ? "敬请期待停留时长" : string.Format("第{0}关停留时长", level);
+        Build();
+        if (level >= 1)
+        {
+            GlobalData.userData.enterLevelCount += 1;
+            GlobalData.Save();
+        }
+    }
+
+    /// <summary>The level's scene under the page and its controller, initialised.</summary>
+    private void Build()
+    {
+        string path;
+        if (level < 1)
+        {
+            path = "levels/commingsoon";
+            levelCtrller = new BaseLevel();
+        }
+        else
+        {
+            int c = GlobalData.GetResId(level);
+            path = "levels/" + string.Format("level{0}", c);
+            levelCtrller = LevelClasses.Create(c) ?? throw new InvalidOperationException($"no level class Level{c}");
+        }
+        levelView = S.Instantiate(GameEntry.Instance.resManager.Load<Template>(path)
+            ?? throw new FileNotFoundException($"no level scene '{path}'"), rootView);
+        levelCtrller.DoInit(levelView);
+    }
+
+    public Task DoFadeIn()
+    {
+        levelCtrller.StartGame();
+        Analytics.StartEvent(evtName);
+        AudioManager.Instance.ChangeBgVolume(0.01f);
+        return Task.CompletedTask;
+    }
+
+    public Task DoFadeOut()
+    {
+        left = true;
+        levelCtrller.DoClean();
+        Analytics.EndEvent(evtName);
+        rootView.Destroy();
+        return Task.CompletedTask;
+    }
+
+    public SKColor GetPageColor() => levelCtrller.GetPageColor();
+
+    public void DoRestart()
+    {
+        if (left)
+            return;
+        rootView.Find("winEffect")?.Get<ParticleSystem>()?.Stop();
+        levelCtrller.DoClean();
+        levelView.Destroy();
+        Build();
+        levelCtrller.StartGame();
+    }
+
+    public void ForceLevelUp()
+    {
+        if (!left)
+            levelCtrller.ForceLevelUp();
+    }
+
+    public void ShowLevelup() => S.Routines.Start(CompletionSequence);
+
+    private async Task CompletionSequence()
+    {
+        var ctrl = levelCtrller;
+        Analytics.PauseEvent(evtName, true);
+        var win = rootView.Require("winEffect");
+        var cam = S.MainCamera!.Node.Position;
+        win.Position = new System.Numerics.Vector3(cam.X, cam.Y, win.Position.Z);
+        win.Need<ParticleSystem>().Play();
+        AudioManager.Instance.PlayFx("common_level_up", 1, 1, null);
+        // The wait belongs to the level: a restart or leaving meanwhile means no popup.
+        await S.Seconds(ctrl.Life, PopupDelay);
+        if (left || ctrl != levelCtrller)
+            return;
+        GameEntry.Instance.ShowLevelUpPopup();
+    }
+
+    internal static void Reset() => Instance = null!;
+}
+
+/// <summary>Finds level classes by their number: class n is "Level" + n.</summary>
+public static class LevelClasses
+{
+    public const string Namespace = "Whisker.Game.Levels";
+
+    public static Type? Find(int classNumber) =>
+        typeof(LevelClasses).Assembly.GetType(Namespace + "." + string.Format("Level{0}", classNumber));
+
+    public static BaseLevel? Create(int classNumber) =>
+        Find(classNumber) is { } t ? Activator.CreateInstance(t) as BaseLevel : null;
+}

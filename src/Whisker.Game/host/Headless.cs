@@ -1,0 +1,92 @@
+using System.Numerics;
+using SkiaSharp;
+using Whisker.Engine.Platform;
+using Whisker.Engine.Scene;
+using Whisker.Game.Core;
+using Whisker.Game.Gameplay;
+
+namespace Whisker.Game.Host;
+
+/// <summary>
+/// The game without a window: the same loop, stepped frame by frame at a fixed rate with a seeded random
+/// source. Any frame can be drawn to a picture. A failure anywhere in the game fails the run.
+/// </summary>
+public sealed class Headless : IDisposable
+{
+    private SKSurface? surface;
+
+    public Headless(Vector2 screen, int seed = 1, IDataFolder? data = null, string? content = null, float fps = 60)
+    {
+        Log = new ConsoleLog { Quiet = true };
+        Data = data ?? new MemoryFolder();
+        Stage = Boot.NewStage(content ?? Boot.FindContent(), new Whisker.Engine.Platform.Services { Data = Data, Log = Log }, screen, seed);
+        Dt = 1 / fps;
+        Boot.Start(Stage);
+    }
+
+    public Stage Stage { get; }
+
+    public ConsoleLog Log { get; }
+
+    public IDataFolder Data { get; }
+
+    public float Dt { get; }
+
+    public GamePage? Page => GameEntry.Instance?.pageManager.curPage as GamePage;
+
+    public BaseLevel? Level => Page?.levelCtrller;
+
+    /// <summary>Steps frames; the first failure in the game is thrown here.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Stage.Step(Dt);
+            Stage.EndFrame();
+            if (Stage.Errors.Count > 0)
+                throw new InvalidOperationException("the game failed: " + Stage.Errors[0].Message, Stage.Errors[0]);
+        }
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Dt));
+
+    /// <summary>Steps until the condition holds; false when it has not within the time.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        int frames = (int)(maxSeconds / Dt);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition())
+                return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Waits until the first page has fully come in.</summary>
+    public void WaitForPage(float maxSeconds = 5) =>
+        RunUntil(() => GameEntry.Instance?.pageManager is { IsChanging: false, curPage: not null }, maxSeconds);
+
+    public SKImage Snapshot()
+    {
+        int w = (int)Stage.ScreenSize.X, h = (int)Stage.ScreenSize.Y;
+        surface ??= SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        Stage.Draw(surface.Canvas, w, h);
+        return surface.Snapshot();
+    }
+
+    public void SavePng(string path)
+    {
+        using var image = Snapshot();
+        using var data = image.Encode(SKEncodedImageFormat.Png, 90);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        File.WriteAllBytes(path, data.ToArray());
+    }
+
+    public void Dispose()
+    {
+        surface?.Dispose();
+        Stage.Dispose();
+        Boot.ResetStatics();
+    }
+}

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using Whisker.Dev.Playthroughs;
+using Whisker.Game.Core;
+using Whisker.Game.Gameplay;
+using Whisker.Game.Host;
+
+namespace Whisker.Dev;
+
+/// <summary>
+/// Plays levels through their playthroughs, headless: a line a class and seed set, then "N won, M failed".
+/// </summary>
+public static class PlayCommand
+{
+    /// <summary>The longest a playthrough may take, in game seconds, before it counts as stuck.</summary>
+    public const float Patience = 240;
+
+    public static int Run(string[] args)
+    {
+        var o = Options.Parse(args, "--all", "--seeds", "--screen", "--shots", "--fps", "--window");
+        int seeds = o.Int("--seeds", 1);
+        int fps = o.Int("--fps", 60);
+        var classes = o.Flags.Contains("--all")
+            ? Playthrough.All.Select(p => p.ClassNumber).ToList()
+            : o.Positional.Select(s => int.TryParse(s, out int c) ? c : throw new UsageException($"'{s}' is not a class number")).ToList();
+        if (classes.Count == 0)
+            throw new UsageException("play which classes? give numbers or --all");
+        int won = 0, failed = 0;
+        foreach (int cls in classes)
+        {
+            for (int seed = 1; seed <= seeds; seed++)
+            {
+                var watch = Stopwatch.StartNew();
+                var result = PlayOne(cls, seed, o, fps, seed == 1 ? o.Value("--shots") : null);
+                Console.WriteLine($"class {cls} seed {seed}: {result} ({watch.ElapsedMilliseconds} ms)");
+                if (result.StartsWith("won"))
+                    won++;
+                else
+                    failed++;
+            }
+        }
+        Console.WriteLine($"{won} won, {failed} failed");
+        return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>Plays one class on one seed; the answer starts with "won" or says what went wrong.</summary>
+    public static string PlayOne(int cls, int seed, Options o, int fps, string? shots)
+    {
+        var play = Playthrough.For(cls);
+        if (play == null)
+            return $"failed: class {cls} has no playthrough";
+        using var h = new Headless(o.Screen, seed, fps: fps);
+        try
+        {
+            Levels.Open(h, cls);
+            if (shots != null)
+                h.SavePng(Path.Combine(shots, $"class{cls}-start.png"));
+            var player = new Player(h.Stage, new StageFingers(h.Stage));
+            bool finished = false;
+            h.Stage.Routines.Start(async () =>
+            {
+                await play.Play(player);
+                finished = true;
+            });
+            bool midShot = false;
+            float limit = Patience;
+            var level = h.Level!;
+            bool won = h.RunUntil(() =>
+            {
+                if (shots != null && player.ReachedMiddle && !midShot)
+                {
+                    midShot = true;
+                    h.SavePng(Path.Combine(shots, $"class{cls}-mid.png"));
+                }
+                return level.completed || finished;
+            }, limit);
+            if (!level.completed)
+                return finished ? "failed: the playthrough ended without a win" : "failed: no win in time";
+            // The win: confetti, the sound, then the popup after its wait.
+            h.StepSeconds(0.6f);
+            if (shots != null)
+                h.SavePng(Path.Combine(shots, $"class{cls}-won.png"));
+            h.StepSeconds(GamePage.PopupDelay);
+            var record = GlobalData.GetLevel(Levels.NumberOf(cls));
+            if (record.status != LevelStatus.Completed)
+                return "failed: won, but the save does not say so";
+            var leaks = LevelChecks.AfterClean(h);
+            return leaks.Count == 0 ? "won" : "failed: after clean-up " + string.Join("; ", leaks);
+        }
+        catch (Exception e)
+        {
+            return "failed: " + e.Message;
+        }
+    }
+}

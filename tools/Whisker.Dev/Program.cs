@@ -1,0 +1,3 @@
+using Whisker.Dev;
+
+return Commands.Run(args);

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Whisker.Engine.Scene;
+using Whisker.Game.Core;
+
+namespace Whisker.Dev.Playthroughs;
+
+/// <summary>How a playthrough's finger reaches the game: straight into the stage, or as real mouse events.</summary>
+public interface IFingerDriver
+{
+    void Down(int finger, Vector2 screen);
+
+    void Move(int finger, Vector2 screen);
+
+    void Up(int finger, Vector2 screen);
+}
+
+/// <summary>Presses the stage's fingers directly, as a touch screen would.</summary>
+public sealed class StageFingers(Stage stage) : IFingerDriver
+{
+    public void Down(int finger, Vector2 screen) => stage.Fingers.Press(finger, screen);
+
+    public void Move(int finger, Vector2 screen) => stage.Fingers.Move(finger, screen);
+
+    public void Up(int finger, Vector2 screen) => stage.Fingers.Lift(finger, screen);
+}
+
+/// <summary>
+/// A player's hands and eyes: it looks at the scene to find where things are and moves fingers over the screen
+/// at a human speed. It never calls a handler or moves a node.
+/// </summary>
+public sealed class Player(Stage stage, IFingerDriver fingers)
+{
+    /// <summary>How far a finger travels in a second, in screen pixels.</summary>
+    public const float HandSpeed = 1400;
+
+    private readonly Dictionary<int, Vector2> at = [];
+
+    public Stage Stage => stage;
+
+    /// <summary>Set by the playthrough when it is about halfway: the picture of the middle is taken then.</summary>
+    public bool ReachedMiddle { get; private set; }
+
+    public Node Scene => (GameEntry.Instance.pageManager.curPage as Whisker.Game.Gameplay.GamePage)?.levelView
+        ?? throw new InvalidOperationException("no level is showing");
+
+    public Vector2 ToScreen(Vector2 world) => stage.MainCamera!.WorldToScreen(world, stage.ScreenSize);
+
+    public Vector2 ToWorld(Vector2 screen)
+    {
+        var p = stage.MainCamera!.ScreenToWorld(screen, stage.ScreenSize);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public void Middle() => ReachedMiddle = true;
+
+    public Whisker.Engine.Time.Wait Frame() => stage.NextFrame(Lifetime.Forever);
+
+    public Whisker.Engine.Time.Wait Seconds(double s) => stage.Seconds(Lifetime.Forever, s);
+
+    public async Task Press(Vector2 world, int finger = 0)
+    {
+        var s = ToScreen(world);
+        fingers.Down(finger, s);
+        at[finger] = s;
+        await Frame();
+    }
+
+    /// <summary>Moves a pressed finger along a straight line to a world point, one frame at a time.</summary>
+    public async Task MoveTo(Vector2 world, int finger = 0)
+    {
+        var target = ToScreen(world);
+        var from = at[finger];
+        float dist = Vector2.Distance(from, target);
+        float step = HandSpeed * (float)(1 / 60.0);
+        int n = Math.Max(1, (int)MathF.Ceiling(dist / step));
+        for (int i = 1; i <= n; i++)
+        {
+            var p = Vector2.Lerp(from, target, i / (float)n);
+            fingers.Move(finger, p);
+            at[finger] = p;
+            await Frame();
+        }
+    }
+
+    public async Task Lift(int finger = 0)
+    {
+        fingers.Up(finger, at[finger]);
+        at.Remove(finger);
+        await Frame();
+    }
+
+    public async Task Tap(Vector2 world, int finger = 0)
+    {
+        await Press(world, finger);
+        await Seconds(0.08);
+        await Lift(finger);
+    }
+
+    public async Task Drag(Vector2 from, Vector2 to, int finger = 0)
+    {
+        await Press(from, finger);
+        await Seconds(0.1);
+        await MoveTo(to, finger);
+        await Seconds(0.1);
+        await Lift(finger);
+    }
+
+    /// <summary>
+    /// Circles a pressed finger about a centre by an angle in degrees (counterclockwise is positive), keeping
+    /// its distance; the steps stay small enough to read as a smooth turn.
+    /// </summary>
+    public async Task Orbit(Vector2 centre, float degrees, int finger = 0)
+    {
+        var start = ToWorld(at[finger]) - centre;
+        float radius = start.Length();
+        float a0 = MathF.Atan2(start.Y, start.X);
+        float screenRadius = radius * stage.MainCamera!.PixelsPerUnit(stage.ScreenSize.Y);
+        float perFrame = HandSpeed / 60 / MathF.Max(screenRadius, 1);
+        int n = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(degrees * MathF.PI / 180) / perFrame));
+        for (int i = 1; i <= n; i++)
+        {
+            float a = a0 + degrees * MathF.PI / 180 * i / n;
+            var p = ToScreen(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
+            fingers.Move(finger, p);
+            at[finger] = p;
+            await Frame();
+        }
+    }
+}
+
+/// <summary>A level played to its win by a player's fingers.</summary>
+public abstract class Playthrough
+{
+    /// <summary>The level class it plays.</summary>
+    public abstract int ClassNumber { get; }
+
+    public abstract Task Play(Player p);
+
+    public static IReadOnlyList<Playthrough> All { get; } = typeof(Playthrough).Assembly.GetTypes()
+        .Where(t => t.IsSubclassOf(typeof(Playthrough)) && !t.IsAbstract)
+        .Select(t => (Playthrough)Activator.CreateInstance(t)!)
+        .OrderBy(p => Array.IndexOf(GlobalData.LevelAssets, p.ClassNumber) is var i && i < 0 ? 99 : i)
+        .ToList();
+
+    public static Playthrough? For(int classNumber) => All.FirstOrDefault(p => p.ClassNumber == classNumber);
+}
