@@ -7,42 +7,56 @@ need_dotnet() {
   fi
 }
 
-# Debian packages the game and its tools use, by the command that shows each is there.
-apt_need() {
-  local missing=()
-  while [ $# -gt 0 ]; do
-    command -v "$1" >/dev/null 2>&1 || missing+=("$2")
-    shift 2
-  done
-  [ ${#missing[@]} -eq 0 ] && return 0
-  if ! command -v apt-get >/dev/null 2>&1; then
-    echo "setup: please install: ${missing[*]}" >&2
+_apt_missing=()
+
+# want PACKAGE [COMMAND]: the package is wanted unless the command is on the PATH (or, with no command,
+# unless the package is installed).
+want() {
+  if [ -n "${2:-}" ]; then
+    command -v "$2" >/dev/null 2>&1 && return 0
+  elif command -v dpkg-query >/dev/null 2>&1; then
+    dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "ok installed" && return 0
+  else
     return 0
   fi
-  echo "setup: installing ${missing[*]}" >&2
+  _apt_missing+=("$1")
+}
+
+install_wanted() {
+  [ ${#_apt_missing[@]} -eq 0 ] && return 0
+  if ! command -v apt-get >/dev/null 2>&1; then
+    echo "setup: please install: ${_apt_missing[*]}" >&2
+    _apt_missing=()
+    return 0
+  fi
+  echo "setup: installing ${_apt_missing[*]}" >&2
   local sudo=""
   [ "$(id -u)" -eq 0 ] || sudo="sudo"
   $sudo apt-get update -qq >/dev/null
-  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${missing[@]}" >/dev/null
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${_apt_missing[@]}" >/dev/null
+  _apt_missing=()
 }
 
 need_fonts() {
-  if command -v fc-list >/dev/null 2>&1 && ! fc-list :lang=zh | grep -q .; then
-    apt_need __nocmd__ fonts-noto-cjk
-  fi
+  want fontconfig fc-list
+  want fonts-noto-cjk
+  install_wanted
 }
 
 need_tools() {
   need_dotnet
-  apt_need oggenc vorbis-tools sox sox fc-list fontconfig
+  want vorbis-tools oggenc
+  want sox sox
   need_fonts
 }
 
 need_window_tools() {
   need_tools
-  apt_need Xvfb xvfb xdotool xdotool xwininfo x11-utils
-  # Mesa's software GL for a machine without a graphics card.
-  [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/x86_64-linux-gnu/dri/llvmpipe_dri.so ] || [ "$(uname -m)" != x86_64 ] \
-    || apt_need __nocmd__ libgl1-mesa-dri
-  apt_need __nocmd2__ libegl1 __nocmd3__ libgl1
+  want xvfb Xvfb
+  want xdotool xdotool
+  want x11-utils xwininfo
+  want libgl1-mesa-dri
+  want libegl1
+  want libgl1
+  install_wanted
 }

@@ -24,6 +24,8 @@ public static class PlayCommand
             : o.Positional.Select(s => int.TryParse(s, out int c) ? c : throw new UsageException($"'{s}' is not a class number")).ToList();
         if (classes.Count == 0)
             throw new UsageException("play which classes? give numbers or --all");
+        if (o.Flags.Contains("--window"))
+            return Window.RealWindow.Play(classes, o);
         int won = 0, failed = 0;
         foreach (int cls in classes)
         {
@@ -40,6 +42,14 @@ public static class PlayCommand
         }
         Console.WriteLine($"{won} won, {failed} failed");
         return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>The touchable things of the level and how they stand, to see why a play did not win.</summary>
+    private static string Describe(Headless h)
+    {
+        var items = h.Page!.levelView.GetInChildren<TouchedItem>();
+        return " [" + string.Join(", ", items.Select(i =>
+            $"{i.Node.Name} at {i.Node.XY.X:0.##},{i.Node.XY.Y:0.##} turned {i.Node.LocalRotation:0.#}{(i.TouchEnabled ? "" : " locked")}")) + "]";
     }
 
     /// <summary>Plays one class on one seed; the answer starts with "won" or says what went wrong.</summary>
@@ -64,7 +74,7 @@ public static class PlayCommand
             bool midShot = false;
             float limit = Patience;
             var level = h.Level!;
-            bool won = h.RunUntil(() =>
+            h.RunUntil(() =>
             {
                 if (shots != null && player.ReachedMiddle && !midShot)
                 {
@@ -73,8 +83,11 @@ public static class PlayCommand
                 }
                 return level.completed || finished;
             }, limit);
+            // A level often wins a moment after the last touch, once its last motion has played.
+            if (finished && !level.completed)
+                h.RunUntil(() => level.completed, 5);
             if (!level.completed)
-                return finished ? "failed: the playthrough ended without a win" : "failed: no win in time";
+                return (finished ? "failed: the playthrough ended without a win" : "failed: no win in time") + Describe(h);
             // The win: confetti, the sound, then the popup after its wait.
             h.StepSeconds(0.6f);
             if (shots != null)

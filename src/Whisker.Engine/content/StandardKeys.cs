@@ -140,48 +140,48 @@ internal static class StandardKeys
         switch (k.Value)
         {
             case YamlScalarNode { Value: "box" }:
-            {
-                var (min, max) = bounds ?? throw k.Fail("a fitted box needs a sprite on the node");
-                return node.Add(new BoxCollider { Size = max - min, Offset = (min + max) / 2 });
-            }
+                {
+                    var (min, max) = bounds ?? throw k.Fail("a fitted box needs a sprite on the node");
+                    return node.Add(new BoxCollider { Size = max - min, Offset = (min + max) / 2 });
+                }
             case YamlScalarNode { Value: "circle" }:
-            {
-                var (min, max) = bounds ?? throw k.Fail("a fitted circle needs a sprite on the node");
-                var size = max - min;
-                return node.Add(new CircleCollider { Radius = MathF.Max(size.X, size.Y) / 2, Offset = (min + max) / 2 });
-            }
+                {
+                    var (min, max) = bounds ?? throw k.Fail("a fitted circle needs a sprite on the node");
+                    var size = max - min;
+                    return node.Add(new CircleCollider { Radius = MathF.Max(size.X, size.Y) / 2, Offset = (min + max) / 2 });
+                }
             case YamlSequenceNode:
                 return node.Add(new BoxCollider { Size = k.Vec2 });
             case YamlMappingNode map:
-            {
-                Collider c;
-                var m = map.Children;
-                if (m.TryGetValue(new YamlScalarNode("box"), out var box))
-                    c = new BoxCollider { Size = Yaml.Vec2(box, k.Spec) };
-                else if (m.TryGetValue(new YamlScalarNode("circle"), out var circle))
-                    c = new CircleCollider { Radius = Yaml.Float(circle, k.Spec) };
-                else if (m.TryGetValue(new YamlScalarNode("points"), out var pts) && pts is YamlSequenceNode list)
-                    c = new PolygonCollider { Points = list.Select(p => Yaml.Vec2(p, k.Spec)).ToArray() };
-                else
-                    throw k.Fail("a collider is box, circle or points");
-                foreach (var (key, v) in m)
                 {
-                    switch (((YamlScalarNode)key).Value)
+                    Collider c;
+                    var m = map.Children;
+                    if (m.TryGetValue(new YamlScalarNode("box"), out var box))
+                        c = new BoxCollider { Size = Yaml.Vec2(box, k.Spec) };
+                    else if (m.TryGetValue(new YamlScalarNode("circle"), out var circle))
+                        c = new CircleCollider { Radius = Yaml.Float(circle, k.Spec) };
+                    else if (m.TryGetValue(new YamlScalarNode("points"), out var pts) && pts is YamlSequenceNode list)
+                        c = new PolygonCollider { Points = list.Select(p => Yaml.Vec2(p, k.Spec)).ToArray() };
+                    else
+                        throw k.Fail("a collider is box, circle or points");
+                    foreach (var (key, v) in m)
                     {
-                        case "offset":
-                            c.Offset = Yaml.Vec2(v, k.Spec);
-                            break;
-                        case "trigger":
-                            c.IsTrigger = Yaml.Bool(v, k.Spec);
-                            break;
-                        case "box" or "circle" or "points":
-                            break;
-                        default:
-                            throw k.Fail($"unknown collider key '{((YamlScalarNode)key).Value}'");
+                        switch (((YamlScalarNode)key).Value)
+                        {
+                            case "offset":
+                                c.Offset = Yaml.Vec2(v, k.Spec);
+                                break;
+                            case "trigger":
+                                c.IsTrigger = Yaml.Bool(v, k.Spec);
+                                break;
+                            case "box" or "circle" or "points":
+                                break;
+                            default:
+                                throw k.Fail($"unknown collider key '{((YamlScalarNode)key).Value}'");
+                        }
                     }
+                    return node.Add(c);
                 }
-                return node.Add(c);
-            }
             default:
                 throw k.Fail("a collider is box, circle, [w, h] or a mapping");
         }
@@ -203,19 +203,19 @@ internal static class StandardKeys
             switch (((YamlScalarNode)key).Value)
             {
                 case "anchor":
-                {
-                    var f = Yaml.Floats(v, k.Spec);
-                    if (f.Length == 2)
-                        rect.AnchorMin = rect.AnchorMax = new Vector2(f[0], f[1]);
-                    else if (f.Length == 4)
                     {
-                        rect.AnchorMin = new Vector2(f[0], f[1]);
-                        rect.AnchorMax = new Vector2(f[2], f[3]);
+                        var f = Yaml.Floats(v, k.Spec);
+                        if (f.Length == 2)
+                            rect.AnchorMin = rect.AnchorMax = new Vector2(f[0], f[1]);
+                        else if (f.Length == 4)
+                        {
+                            rect.AnchorMin = new Vector2(f[0], f[1]);
+                            rect.AnchorMax = new Vector2(f[2], f[3]);
+                        }
+                        else
+                            throw k.Fail("anchor is [x, y] or [minX, minY, maxX, maxY]");
+                        break;
                     }
-                    else
-                        throw k.Fail("anchor is [x, y] or [minX, minY, maxX, maxY]");
-                    break;
-                }
                 case "pivot":
                     rect.Pivot = Yaml.Vec2(v, k.Spec);
                     break;

@@ -149,8 +149,15 @@ public sealed class Renderer
                 ? new Item { D = d, GLayer = d.Layer, GOrder = d.Order, GZ = z, GSeq = s, Seq = s }
                 : new Item
                 {
-                    D = d, GLayer = group.Layer, GOrder = group.Order, GZ = group.Node.Position.Z, GSeq = groupSeq,
-                    Layer = d.Layer, Order = d.Order, Z = z, Seq = s,
+                    D = d,
+                    GLayer = group.Layer,
+                    GOrder = group.Order,
+                    GZ = group.Node.Position.Z,
+                    GSeq = groupSeq,
+                    Layer = d.Layer,
+                    Order = d.Order,
+                    Z = z,
+                    Seq = s,
                 };
         }
         var children = node.Children;

@@ -97,16 +97,16 @@ public sealed class Fingers
             switch (e.Kind)
             {
                 case Kind.Down:
-                {
-                    if (down.ContainsKey(e.Index))
-                        Up(e.Index, e.At);
-                    var f = new Finger(e.Index, e.At) { StartedOverUi = OverUi(e.At) };
-                    down[e.Index] = f;
-                    PressedThisFrame = true;
-                    LastPress = e.At;
-                    FingerDown?.Invoke(f);
-                    break;
-                }
+                    {
+                        if (down.ContainsKey(e.Index))
+                            Up(e.Index, e.At);
+                        var f = new Finger(e.Index, e.At) { StartedOverUi = OverUi(e.At) };
+                        down[e.Index] = f;
+                        PressedThisFrame = true;
+                        LastPress = e.At;
+                        FingerDown?.Invoke(f);
+                        break;
+                    }
                 case Kind.Move:
                     if (down.TryGetValue(e.Index, out var m))
                         m.Screen = e.At;

@@ -54,17 +54,17 @@ public static class Easing
             case Ease.InBack:
                 return (Back + 1) * t * t * t - Back * t * t;
             case Ease.OutBack:
-            {
-                float u = t - 1;
-                return 1 + (Back + 1) * u * u * u + Back * u * u;
-            }
+                {
+                    float u = t - 1;
+                    return 1 + (Back + 1) * u * u * u + Back * u * u;
+                }
             case Ease.InOutBack:
-            {
-                const float c = Back * 1.525f;
-                return t < 0.5f
-                    ? MathF.Pow(2 * t, 2) * ((c + 1) * 2 * t - c) / 2
-                    : (MathF.Pow(2 * t - 2, 2) * ((c + 1) * (t * 2 - 2) + c) + 2) / 2;
-            }
+                {
+                    const float c = Back * 1.525f;
+                    return t < 0.5f
+                        ? MathF.Pow(2 * t, 2) * ((c + 1) * 2 * t - c) / 2
+                        : (MathF.Pow(2 * t - 2, 2) * ((c + 1) * (t * 2 - 2) + c) + 2) / 2;
+                }
             case Ease.InBounce:
                 return 1 - Bounce(1 - t);
             case Ease.OutBounce:

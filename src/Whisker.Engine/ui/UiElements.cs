@@ -173,43 +173,43 @@ public sealed class UiLayout : Component
         switch (Direction)
         {
             case Kind.Row:
-            {
-                float total = kids.Sum(k => k.SizeDelta.X) + Spacing * (kids.Count - 1);
-                float x = -total / 2;
-                foreach (var k in kids)
                 {
-                    k.AnchorMin = k.AnchorMax = new Vector2(0.5f, 0.5f);
-                    k.AnchoredPosition = new Vector2(x + k.SizeDelta.X * k.Pivot.X, k.AnchoredPosition.Y);
-                    x += k.SizeDelta.X + Spacing;
+                    float total = kids.Sum(k => k.SizeDelta.X) + Spacing * (kids.Count - 1);
+                    float x = -total / 2;
+                    foreach (var k in kids)
+                    {
+                        k.AnchorMin = k.AnchorMax = new Vector2(0.5f, 0.5f);
+                        k.AnchoredPosition = new Vector2(x + k.SizeDelta.X * k.Pivot.X, k.AnchoredPosition.Y);
+                        x += k.SizeDelta.X + Spacing;
+                    }
+                    break;
                 }
-                break;
-            }
             case Kind.Column:
-            {
-                float total = kids.Sum(k => k.SizeDelta.Y) + Spacing * (kids.Count - 1);
-                float y = total / 2;
-                foreach (var k in kids)
                 {
-                    k.AnchorMin = k.AnchorMax = new Vector2(0.5f, 0.5f);
-                    k.AnchoredPosition = new Vector2(k.AnchoredPosition.X, y - k.SizeDelta.Y * (1 - k.Pivot.Y));
-                    y -= k.SizeDelta.Y + Spacing;
+                    float total = kids.Sum(k => k.SizeDelta.Y) + Spacing * (kids.Count - 1);
+                    float y = total / 2;
+                    foreach (var k in kids)
+                    {
+                        k.AnchorMin = k.AnchorMax = new Vector2(0.5f, 0.5f);
+                        k.AnchoredPosition = new Vector2(k.AnchoredPosition.X, y - k.SizeDelta.Y * (1 - k.Pivot.Y));
+                        y -= k.SizeDelta.Y + Spacing;
+                    }
+                    break;
                 }
-                break;
-            }
             default:
-            {
-                int cols = Math.Max(1, Columns);
-                int rows = (kids.Count + cols - 1) / cols;
-                float w = cols * Cell.X + (cols - 1) * Spacing, h = rows * Cell.Y + (rows - 1) * Spacing;
-                for (int i = 0; i < kids.Count; i++)
                 {
-                    int col = i % cols, row = i / cols;
-                    kids[i].AnchorMin = kids[i].AnchorMax = new Vector2(0.5f, 0.5f);
-                    kids[i].AnchoredPosition = new Vector2(-w / 2 + Cell.X / 2 + col * (Cell.X + Spacing),
-                        h / 2 - Cell.Y / 2 - row * (Cell.Y + Spacing));
+                    int cols = Math.Max(1, Columns);
+                    int rows = (kids.Count + cols - 1) / cols;
+                    float w = cols * Cell.X + (cols - 1) * Spacing, h = rows * Cell.Y + (rows - 1) * Spacing;
+                    for (int i = 0; i < kids.Count; i++)
+                    {
+                        int col = i % cols, row = i / cols;
+                        kids[i].AnchorMin = kids[i].AnchorMax = new Vector2(0.5f, 0.5f);
+                        kids[i].AnchoredPosition = new Vector2(-w / 2 + Cell.X / 2 + col * (Cell.X + Spacing),
+                            h / 2 - Cell.Y / 2 - row * (Cell.Y + Spacing));
+                    }
+                    break;
                 }
-                break;
-            }
         }
     }
 }

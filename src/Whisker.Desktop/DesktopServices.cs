@@ -1,0 +1,162 @@
+using System.Text;
+using SDL;
+using Whisker.Engine.Platform;
+using static SDL.SDL3;
+
+namespace Whisker.Desktop;
+
+/// <summary>What the desktop offers the game: its data folder, a log file, message boxes, links and rumble.</summary>
+public sealed class DesktopServices : IDisposable
+{
+    private DesktopServices(Services services, FileLog log)
+    {
+        Services = services;
+        Log = log;
+    }
+
+    public Services Services { get; }
+
+    public FileLog Log { get; }
+
+    public static DesktopServices Create(string dataDir, GameWindow window)
+    {
+        IDataFolder data;
+        FileLog log;
+        try
+        {
+            data = new DiskFolder(dataDir);
+            log = new FileLog(data);
+        }
+        catch (Exception e)
+        {
+            // A folder that cannot be made or written: play on, keeping nothing.
+            data = new MemoryFolder();
+            log = new FileLog(data);
+            log.Error($"the data folder {dataDir} cannot be used ({e.Message}); nothing will be kept");
+        }
+        var services = new Services
+        {
+            Data = data,
+            Log = log,
+            Alerts = new Alerts(window),
+            Links = new Links(log),
+            Vibration = new Rumble(),
+            SystemLanguage = SystemLanguage(),
+            AppVersion = typeof(DesktopServices).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+        };
+        return new DesktopServices(services, log);
+    }
+
+    /// <summary>The first preferred locale as an English language name ("Chinese", "English", ...).</summary>
+    private static unsafe string SystemLanguage()
+    {
+        int count;
+        var list = SDL_GetPreferredLocales(&count);
+        string code = "en";
+        if (list != null && count > 0 && list[0] != null)
+            code = SDL3.PtrToStringUTF8(list[0]->language) ?? "en";
+        if (list != null)
+            SDL_free(list);
+        try
+        {
+            return new System.Globalization.CultureInfo(code).EnglishName;
+        }
+        catch (System.Globalization.CultureNotFoundException)
+        {
+            return code == "zh" ? "Chinese" : "English";
+        }
+    }
+
+    public void Dispose() => Log.Dispose();
+
+    private sealed class Alerts(GameWindow window) : IAlerts
+    {
+        public void Show(string title, string message, string[] buttons, Action<int> answer) =>
+            window.Alert(title, message, buttons, answer);
+    }
+
+    /// <summary>Opens web and store links in the system's handler, never through a shell.</summary>
+    private sealed class Links(ILog log) : ILinks
+    {
+        private static readonly string[] Schemes = ["http", "https", "market", "itms-apps"];
+
+        public bool Open(string url)
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !Schemes.Contains(uri.Scheme))
+            {
+                log.Error($"a link that is not a web or store address was not opened: {url}");
+                return false;
+            }
+            return SDL_OpenURL(uri.AbsoluteUri);
+        }
+    }
+
+    /// <summary>Rumble on the first game controller, where one is plugged in; nothing otherwise.</summary>
+    private sealed unsafe class Rumble : IVibration
+    {
+        private SDL_Gamepad* pad;
+        private bool tried;
+
+        public void Vibrate(float seconds, float intensity, float sharpness)
+        {
+            if (!tried)
+            {
+                tried = true;
+                if (SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD))
+                {
+                    int n;
+                    var ids = SDL_GetGamepads(&n);
+                    if (ids != null && n > 0)
+                        pad = SDL_OpenGamepad(ids[0]);
+                    if (ids != null)
+                        SDL_free(ids);
+                }
+            }
+            if (pad == null)
+                return;
+            ushort low = (ushort)(Math.Clamp(intensity, 0, 1) * 0xFFFF);
+            ushort high = (ushort)(Math.Clamp(sharpness, 0, 1) * 0xFFFF);
+            SDL_RumbleGamepad(pad, low, high, (uint)(seconds * 1000));
+        }
+    }
+}
+
+/// <summary>
+/// The log file "whisker.log" in the data folder, kept under a size: when it grows past the limit it becomes
+/// "whisker.old.log" and a new one begins. Errors also go to the standard error stream.
+/// </summary>
+public sealed class FileLog(IDataFolder folder) : ILog, IDisposable
+{
+    public const string FileName = "whisker.log";
+    public const long Limit = 1024 * 1024;
+
+    private bool broken;
+
+    public void Info(string message) => Write("info", message);
+
+    public void Error(string message)
+    {
+        Console.Error.WriteLine("WhiskerChores: " + message);
+        Write("error", message);
+    }
+
+    private void Write(string level, string message)
+    {
+        if (broken)
+            return;
+        var line = Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {level}: {message}\n");
+        try
+        {
+            if (folder.Size(FileName) + line.Length > Limit)
+                folder.Move(FileName, "whisker.old.log");
+            folder.Append(FileName, line);
+        }
+        catch (Exception e)
+        {
+            broken = true;
+            Console.Error.WriteLine($"WhiskerChores: the log cannot be written ({e.Message})");
+        }
+    }
+
+    public void Dispose() { }
+}

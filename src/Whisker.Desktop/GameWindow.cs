@@ -1,0 +1,433 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using SDL;
+using SkiaSharp;
+using Whisker.Engine.Platform;
+using Whisker.Engine.Scene;
+using Whisker.Game.Host;
+using static SDL.SDL3;
+
+namespace Whisker.Desktop;
+
+/// <summary>
+/// The real window: a resizable, high-density SDL window that shows the game's phone screen scaled to fit, with
+/// bars. It draws through GL when it can and with the CPU otherwise, plays sound on the default device when
+/// there is one, and turns the mouse (as finger 0) and touches into the game's fingers.
+/// </summary>
+public sealed unsafe class GameWindow : IDisposable
+{
+    public const string Title = "Whisker Chores";
+
+    private readonly SDL_Window* window;
+    private readonly Launcher.Options options;
+    private SDL_GLContextState* gl;
+    private GRContext? gpu;
+    private GRBackendRenderTarget? target;
+    private SKSurface? surface;
+    private SoundOut? sound;
+    private int pixelW, pixelH;
+    private bool mouseDown;
+    private bool running = true;
+    private bool minimized;
+
+    private GameWindow(SDL_Window* window, Launcher.Options options)
+    {
+        this.window = window;
+        this.options = options;
+    }
+
+    public Stage Stage { get; private set; } = null!;
+
+    public DesktopServices Services { get; private set; } = null!;
+
+    /// <summary>True when frames are drawn through GL; false on the CPU rasteriser.</summary>
+    public bool UsesGpu => gpu != null;
+
+    public bool HasSound => sound != null;
+
+    /// <summary>Called once a frame after the step, before drawing: tools hook in here.</summary>
+    public Action<GameWindow>? EachFrame { get; set; }
+
+    /// <summary>The window's id for the X server, for tools that send it real input.</summary>
+    public long XWindow
+    {
+        get
+        {
+            var props = SDL_GetWindowProperties(window);
+            return SDL_GetNumberProperty(props, SDL_PROP_WINDOW_X11_WINDOW_NUMBER, 0);
+        }
+    }
+
+    public static GameWindow? Open(Launcher.Options options, out string failure)
+    {
+        failure = "";
+        SDL_SetHint(SDL_HINT_APP_NAME, Title);
+        SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+        SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+        {
+            failure = "no display to open a window on (" + SDL_GetError() + ")";
+            return null;
+        }
+        var (w, h) = FitToDisplay(options.Screen);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        var win = SDL_CreateWindow(Title, w, h, flags | SDL_WindowFlags.SDL_WINDOW_OPENGL);
+        bool glWindow = win != null;
+        if (!glWindow)
+            win = SDL_CreateWindow(Title, w, h, flags);
+        if (win == null)
+        {
+            failure = "the window could not be opened (" + SDL_GetError() + ")";
+            SDL_Quit();
+            return null;
+        }
+        var gw = new GameWindow(win, options);
+        if (glWindow)
+            gw.StartGl();
+        gw.StartSound();
+        gw.StartGame();
+        gw.SetIcon();
+        return gw;
+    }
+
+    /// <summary>A window of the game's proportions that fits in nine tenths of the display.</summary>
+    private static (int W, int H) FitToDisplay(Vector2 screen)
+    {
+        SDL_Rect r;
+        var display = SDL_GetPrimaryDisplay();
+        float maxW = 900, maxH = 1000;
+        if (display != 0 && SDL_GetDisplayUsableBounds(display, &r))
+        {
+            maxW = r.w * 0.9f;
+            maxH = r.h * 0.9f;
+        }
+        float k = MathF.Min(maxW / screen.X, maxH / screen.Y);
+        return (Math.Max(240, (int)(screen.X * k)), Math.Max(320, (int)(screen.Y * k)));
+    }
+
+    private void StartGl()
+    {
+        gl = SDL_GL_CreateContext(window);
+        if (gl == null)
+            return;
+        SDL_GL_MakeCurrent(window, gl);
+        SDL_GL_SetSwapInterval(1);
+        // EGL entry points are not GL's: answering none for them keeps Skia on the desktop GL path.
+        var glue = GRGlInterface.Create(name => name.StartsWith("egl", StringComparison.Ordinal) ? IntPtr.Zero : SDL_GL_GetProcAddress(name));
+        if (glue == null || !glue.Validate())
+        {
+            glue?.Dispose();
+            SDL_GL_DestroyContext(gl);
+            gl = null;
+            return;
+        }
+        gpu = GRContext.CreateGl(glue);
+        if (gpu == null)
+        {
+            SDL_GL_DestroyContext(gl);
+            gl = null;
+        }
+    }
+
+    private void StartSound()
+    {
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+            return;
+        sound = SoundOut.Open();
+    }
+
+    private void StartGame()
+    {
+        string dataDir = options.Data ?? SDL_GetPrefPath("Whisker", "WhiskerChores") ?? Path.Combine(AppContext.BaseDirectory, "data");
+        Services = DesktopServices.Create(dataDir, this);
+        Stage = Boot.NewStage(Boot.FindContent(), Services.Services, options.Screen, Environment.TickCount);
+        if (sound != null)
+            Stage.Mixer.Output = sound.Push;
+        if (gpu != null)
+            Stage.Renderer.MakeSurface = info => SKSurface.Create(gpu, false, info);
+        Services.Log.Info($"window open: {(gpu != null ? "GL" : "CPU drawing")}, {(sound != null ? "sound on" : "no sound device")}, data in {dataDir}");
+        Boot.Start(Stage);
+    }
+
+    private void SetIcon()
+    {
+        var sprite = Stage.Content.Sprite("cat-sit");
+        if (sprite == null)
+            return;
+        const int Size = 128;
+        using var bitmap = new SKBitmap(new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var c = new SKCanvas(bitmap))
+        {
+            c.Clear(SKColors.Transparent);
+            float k = Size / MathF.Max(sprite.Box.Width, sprite.Box.Height);
+            c.Translate(Size / 2f, Size / 2f);
+            c.Scale(k);
+            c.Translate(-(sprite.Box.Left + sprite.Box.Width / 2), -(sprite.Box.Top + sprite.Box.Height / 2));
+            c.DrawPicture(sprite.Picture);
+        }
+        var icon = SDL_CreateSurfaceFrom(Size, Size, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, bitmap.GetPixels(), bitmap.RowBytes);
+        if (icon != null)
+        {
+            SDL_SetWindowIcon(window, icon);
+            SDL_DestroySurface(icon);
+        }
+    }
+
+    // ---- the loop
+
+    public void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (running)
+        {
+            Poll();
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+            Stage.Step(dt);
+            EachFrame?.Invoke(this);
+            if (!minimized)
+                Present();
+            Stage.EndFrame();
+            if (minimized || gpu == null)
+                Pace(clock, now);
+        }
+    }
+
+    /// <summary>Without vsync to wait on, keep to about sixty frames a second; minimised, far fewer.</summary>
+    private static void Pace(Stopwatch clock, double frameStart)
+    {
+        double budget = 1 / 60.0;
+        double left = budget - (clock.Elapsed.TotalSeconds - frameStart);
+        if (left > 0.001)
+            Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
+    public void Close() => running = false;
+
+    private void Poll()
+    {
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch ((SDL_EventType)e.type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    running = false;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                    mouseDown = false;
+                    SDL_CaptureMouse(false);
+                    Stage.SetFocus(false);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                    Stage.SetFocus(true);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+                    minimized = true;
+                    mouseDown = false;
+                    Stage.SetFocus(false);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
+                    minimized = false;
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when e.button.button == SDL_BUTTON_LEFT && e.button.which != SDL_TOUCH_MOUSEID:
+                    mouseDown = true;
+                    SDL_CaptureMouse(true);
+                    Stage.Fingers.Press(0, ToGame(e.button.x, e.button.y));
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_MOTION when mouseDown && e.motion.which != SDL_TOUCH_MOUSEID:
+                    Stage.Fingers.Move(0, ToGame(e.motion.x, e.motion.y));
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP when e.button.button == SDL_BUTTON_LEFT && mouseDown:
+                    mouseDown = false;
+                    SDL_CaptureMouse(false);
+                    Stage.Fingers.Lift(0, ToGame(e.button.x, e.button.y));
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                    Stage.Fingers.Press(TouchIndex(e.tfinger.fingerID), TouchToGame(e.tfinger.x, e.tfinger.y));
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                    Stage.Fingers.Move(TouchIndex(e.tfinger.fingerID), TouchToGame(e.tfinger.x, e.tfinger.y));
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_UP:
+                case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                    Stage.Fingers.Lift(TouchIndex(e.tfinger.fingerID), TouchToGame(e.tfinger.x, e.tfinger.y));
+                    touchIds.Remove(e.tfinger.fingerID);
+                    break;
+            }
+        }
+    }
+
+    // Touches get small indices from 1 up, as a phone numbers its fingers; the mouse is finger 0.
+    private readonly Dictionary<SDL_FingerID, int> touchIds = [];
+
+    private int TouchIndex(SDL_FingerID id)
+    {
+        if (touchIds.TryGetValue(id, out int i))
+            return i;
+        i = 1;
+        while (touchIds.ContainsValue(i))
+            i++;
+        touchIds[id] = i;
+        return i;
+    }
+
+    /// <summary>Where the game's screen lies in the window's pixels: its scale and offset inside the bars.</summary>
+    public (float Scale, Vector2 Offset) Fit
+    {
+        get
+        {
+            UpdatePixelSize();
+            var screen = Stage.ScreenSize;
+            float k = MathF.Min(pixelW / screen.X, pixelH / screen.Y);
+            return (k, new Vector2((pixelW - screen.X * k) / 2, (pixelH - screen.Y * k) / 2));
+        }
+    }
+
+    /// <summary>A point of the game's screen in window points (what the mouse reports), for tools.</summary>
+    public Vector2 GameToWindow(Vector2 game)
+    {
+        var (k, off) = Fit;
+        float density = SDL_GetWindowPixelDensity(window);
+        return (game * k + off) / (density > 0 ? density : 1);
+    }
+
+    private Vector2 ToGame(float x, float y)
+    {
+        float density = SDL_GetWindowPixelDensity(window);
+        var (k, off) = Fit;
+        return (new Vector2(x, y) * (density > 0 ? density : 1) - off) / k;
+    }
+
+    private Vector2 TouchToGame(float nx, float ny)
+    {
+        UpdatePixelSize();
+        var (k, off) = Fit;
+        return (new Vector2(nx * pixelW, ny * pixelH) - off) / k;
+    }
+
+    private void UpdatePixelSize()
+    {
+        int w, h;
+        SDL_GetWindowSizeInPixels(window, &w, &h);
+        pixelW = Math.Max(1, w);
+        pixelH = Math.Max(1, h);
+    }
+
+    // ---- drawing
+
+    private void Present()
+    {
+        int oldW = pixelW, oldH = pixelH;
+        UpdatePixelSize();
+        if (gpu != null)
+        {
+            if (surface == null || oldW != pixelW || oldH != pixelH)
+            {
+                surface?.Dispose();
+                target?.Dispose();
+                target = new GRBackendRenderTarget(pixelW, pixelH, 0, 8, new GRGlFramebufferInfo(0, 0x8058));
+                surface = SKSurface.Create(gpu, target, GRSurfaceOrigin.BottomLeft, SKColorType.Rgba8888);
+            }
+            DrawInto(surface.Canvas);
+            gpu.Flush();
+            SDL_GL_SwapWindow(window);
+            return;
+        }
+        var ws = SDL_GetWindowSurface(window);
+        if (ws == null)
+            return;
+        var info = new SKImageInfo(ws->w, ws->h, SKColorType.Bgra8888, SKAlphaType.Premul);
+        using (var s = SKSurface.Create(info, ws->pixels, ws->pitch))
+            if (s != null)
+                DrawInto(s.Canvas);
+        SDL_UpdateWindowSurface(window);
+    }
+
+    private static readonly SKColor Bars = new(0x3B, 0x2A, 0x25);
+
+    private void DrawInto(SKCanvas canvas)
+    {
+        var (k, off) = Fit;
+        canvas.Clear(Bars);
+        canvas.Save();
+        canvas.Translate(off.X, off.Y);
+        canvas.Scale(k);
+        var screen = Stage.ScreenSize;
+        canvas.ClipRect(new SKRect(0, 0, screen.X, screen.Y));
+        Stage.Draw(canvas, (int)screen.X, (int)screen.Y);
+        canvas.Restore();
+        canvas.Flush();
+    }
+
+    public void Dispose()
+    {
+        Stage?.Dispose();
+        Boot.ResetStatics();
+        surface?.Dispose();
+        target?.Dispose();
+        gpu?.Dispose();
+        sound?.Dispose();
+        if (gl != null)
+            SDL_GL_DestroyContext(gl);
+        SDL_DestroyWindow(window);
+        SDL_Quit();
+        Services?.Dispose();
+    }
+
+    /// <summary>Shows a native message box; the answer reaches the game on its next frame.</summary>
+    internal void Alert(string title, string message, string[] buttons, Action<int> answer)
+    {
+        int pressed = -1;
+        var texts = buttons.Select(b => Marshal.StringToCoTaskMemUTF8(b)).ToArray();
+        var t = Marshal.StringToCoTaskMemUTF8(title);
+        var m = Marshal.StringToCoTaskMemUTF8(message);
+        try
+        {
+            var data = new SDL_MessageBoxButtonData[buttons.Length];
+            for (int i = 0; i < buttons.Length; i++)
+                data[i] = new SDL_MessageBoxButtonData { buttonID = i, text = (byte*)texts[i] };
+            fixed (SDL_MessageBoxButtonData* b = data)
+            {
+                var box = new SDL_MessageBoxData
+                {
+                    flags = SDL_MessageBoxFlags.SDL_MESSAGEBOX_INFORMATION | SDL_MessageBoxFlags.SDL_MESSAGEBOX_BUTTONS_LEFT_TO_RIGHT,
+                    window = window,
+                    title = (byte*)t,
+                    message = (byte*)m,
+                    numbuttons = buttons.Length,
+                    buttons = b,
+                };
+                int id;
+                if (SDL_ShowMessageBox(&box, &id))
+                    pressed = id;
+            }
+        }
+        finally
+        {
+            foreach (var p in texts)
+                Marshal.FreeCoTaskMem(p);
+            Marshal.FreeCoTaskMem(t);
+            Marshal.FreeCoTaskMem(m);
+        }
+        FrameLoop.Next(Stage, () => answer(pressed));
+    }
+}
+
+/// <summary>Hands a call to the game's next frame.</summary>
+internal static class FrameLoop
+{
+    public static void Next(Stage stage, Action call) =>
+        stage.Routines.Start(async () =>
+        {
+            await stage.NextFrame(Lifetime.Forever);
+            call();
+        });
+}

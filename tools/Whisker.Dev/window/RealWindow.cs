@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Numerics;
+using Whisker.Desktop;
+using Whisker.Dev.Playthroughs;
+using Whisker.Game.Core;
+
+namespace Whisker.Dev.Window;
+
+/// <summary>
+/// Plays in the real window with real mouse events: the X server receives them from xdotool and the window
+/// reads them like any other, so the whole way from the desktop to the level is used.
+/// </summary>
+public static class RealWindow
+{
+    public static int Play(List<int> classes, Options o)
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+            throw new UsageException("--window needs an X display (DISPLAY)");
+        int won = 0, failed = 0;
+        foreach (int cls in classes)
+        {
+            string result = PlayOne(cls, o);
+            Console.WriteLine($"class {cls} in the window: {result}");
+            if (result.StartsWith("won"))
+                won++;
+            else
+                failed++;
+        }
+        Console.WriteLine($"{won} won, {failed} failed");
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static string PlayOne(int cls, Options o)
+    {
+        var play = Playthrough.For(cls) ?? throw new UsageException($"class {cls} has no playthrough");
+        int level = Levels.NumberOf(cls);
+        string data = Path.Combine(Path.GetTempPath(), $"whisker-window-{Environment.ProcessId}-{cls}");
+        Directory.CreateDirectory(data);
+        using var window = GameWindow.Open(new Launcher.Options(data, o.Screen), out var failure)
+            ?? throw new InvalidOperationException(failure);
+        GlobalData.DoInit();
+        GlobalData.ChangeLevel(level);
+        var fingers = new XdoFingers(window);
+        bool started = false, finished = false;
+        var clock = Stopwatch.StartNew();
+        string result = "failed: no win in time";
+        window.EachFrame = w =>
+        {
+            var pages = GameEntry.Instance?.pageManager;
+            if (!started && pages is { IsChanging: false, curPage: not null } && GameEntry.Instance!.Started)
+            {
+                started = true;
+                var player = new Player(w.Stage, fingers);
+                w.Stage.Routines.Start(async () =>
+                {
+                    await play.Play(player);
+                    finished = true;
+                });
+            }
+            if (w.Stage.Errors.Count > 0)
+            {
+                result = "failed: " + w.Stage.Errors[0].Message;
+                w.Close();
+            }
+            else if (GlobalData.GetLevel(level).status == LevelStatus.Completed)
+            {
+                result = $"won ({(w.UsesGpu ? "GL" : "CPU")}, {clock.ElapsedMilliseconds} ms)";
+                w.Close();
+            }
+            else if (clock.Elapsed.TotalSeconds > PlayCommand.Patience || (finished && clock.Elapsed.TotalSeconds > 600))
+                w.Close();
+        };
+        window.Run();
+        return result;
+    }
+
+    /// <summary>Finger 0 as the real mouse, through xdotool; other fingers cannot be had from a mouse.</summary>
+    private sealed class XdoFingers(GameWindow window) : IFingerDriver
+    {
+        private readonly string id = window.XWindow.ToString();
+
+        public void Down(int finger, Vector2 screen) => Xdo(finger, screen, "mousedown");
+
+        public void Move(int finger, Vector2 screen) => Xdo(finger, screen, null);
+
+        public void Up(int finger, Vector2 screen) => Xdo(finger, screen, "mouseup");
+
+        private void Xdo(int finger, Vector2 screen, string? button)
+        {
+            if (finger != 0)
+                throw new InvalidOperationException("a mouse has one finger");
+            var p = window.GameToWindow(screen);
+            var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+            foreach (var a in new[] { "mousemove", "--window", id, ((int)MathF.Round(p.X)).ToString(), ((int)MathF.Round(p.Y)).ToString() })
+                psi.ArgumentList.Add(a);
+            if (button != null)
+            {
+                psi.ArgumentList.Add(button);
+                psi.ArgumentList.Add("1");
+            }
+            using var proc = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");
+            proc.WaitForExit();
+        }
+    }
+}
