@@ -1,0 +1,48 @@
+using Whisker.Engine.Content;
+using Whisker.Game.Host;
+using Xunit;
+
+namespace Whisker.Tests;
+
+public class ContentTests
+{
+    private static string Fixture(string yaml)
+    {
+        var dir = Directory.CreateTempSubdirectory("whisker-content-").FullName;
+        Directory.CreateDirectory(Path.Combine(dir, "levels/bad"));
+        File.WriteAllText(Path.Combine(dir, "levels/bad/scene.yaml"), yaml);
+        File.WriteAllText(Path.Combine(dir, "levels/bad/art.svg"),
+            "<svg xmlns=\"http://www.w3.org/2000/svg\"><symbol id=\"cup\" viewBox=\"-50 -50 100 100\"><circle r=\"40\" fill=\"#f00\"/></symbol></svg>");
+        File.WriteAllText(Path.Combine(dir, "main.yaml"), "- { name: GameEntry, camera: 9.6 }\n");
+        return dir;
+    }
+
+    [Theory]
+    [InlineData("- name: a\n  sprit: cup\n", "scene.yaml:2", "unknown key 'sprit'")]
+    [InlineData("- name: a\n  children:\n    - { name: b, sprite: cap }\n", "scene.yaml:3", "no sprite 'cap'")]
+    [InlineData("- name: a\n  sprite: cup\n  at: [1]\n", "scene.yaml:1", "at is [x, y]")]
+    public void A_misspelt_key_or_sprite_fails_with_the_file_line_and_name(string yaml, string where, string what)
+    {
+        var dir = Fixture(yaml);
+        using var stage = Boot.NewStage(dir, new Whisker.Engine.Platform.Services(), TestGame.Phone, 1);
+        var e = Assert.Throws<FormatException>(() => stage.Instantiate("levels/bad", null));
+        Assert.Contains(where, e.Message);
+        Assert.Contains(what, e.Message);
+        Boot.ResetStatics();
+    }
+
+    [Fact]
+    public void Every_scene_of_the_game_builds()
+    {
+        var root = Boot.FindContent();
+        using var stage = Boot.NewStage(root, new Whisker.Engine.Platform.Services(), TestGame.Phone, 1);
+        foreach (var file in Directory.GetFiles(Path.Combine(root, "levels"), "scene.yaml", SearchOption.AllDirectories))
+        {
+            string path = Path.GetRelativePath(root, Path.GetDirectoryName(file)!).Replace('\\', '/');
+            var node = stage.Instantiate(path, null);
+            Assert.NotEmpty(node.Children);
+            node.Destroy();
+        }
+        Boot.ResetStatics();
+    }
+}
