@@ -171,6 +171,7 @@ public sealed class Stage : IDisposable
         while (physicsTime >= PhysicsStep)
         {
             physicsTime -= PhysicsStep;
+            Physics.Step(PhysicsStep);
             PhysicsStepped?.Invoke(PhysicsStep);
         }
 
@@ -250,6 +251,7 @@ public sealed class Stage : IDisposable
         Root.Destroy();
         Ui.Root.Destroy();
         Tweens.Clear();
+        Physics.Clear();
         Fingers.Clear();
         FocusChanged = null;
         PhysicsStepped = null;

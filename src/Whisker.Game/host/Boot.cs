@@ -105,6 +105,12 @@ internal static class GameKeys
                 throw k.Fail("a wipe needs at least one colour and one pattern");
         });
         r.Key("particles", k => Particles(k));
+        // relay: the node's trigger contacts go to its Trigger2D.
+        r.Key("relay", k =>
+        {
+            if (k.Bool)
+                k.Node.Add<Trigger2D>();
+        });
     }
 
     private static Whisker.Engine.Physics.Collider ColliderKey(TemplateReader r, KeyContext k)
