@@ -75,3 +75,27 @@ public class PhysicsTests
         Assert.InRange(wheel.XY.Y, -6.05f, -5.95f);
     }
 }
+
+public class RopeTests
+{
+    [Fact]
+    public void A_rope_hangs_its_links_from_the_parent_and_draws_a_line_through_them()
+    {
+        using var h = TestGame.Start();
+        var anchor = new Node("tap", null) { LocalPosition = new Vector3(0, 2, 0) };
+        anchor.Add(new CircleCollider { Radius = 0.1f, Layer = h.Stage.Physics.LayerOf("NotCon") });
+        var anchorBody = anchor.Add(new RigidBody { Kind = BodyKind.Static });
+        var ropeNode = new Node("hose", null) { LocalPosition = new Vector3(0, 2, 0) };
+        var first = new Node("link", null);
+        first.Add(new RigidBody());
+        first.Add(new CircleCollider { Radius = 0.15f, Layer = h.Stage.Physics.LayerOf("NotCon") });
+        h.Stage.Physics.SetCollision("NotCon", "NotCon", false);
+        var rope = ropeNode.Add(new Whisker.Game.Gameplay.Rope { link = first, ropeParentRB = anchorBody });
+        h.StepSeconds(3);
+        Assert.Equal(8, rope.RopeLinks.Length);
+        Assert.Equal(81, ropeNode.Need<Whisker.Engine.Drawing.LineRenderer>().PositionCount);
+        var last = rope.LastChain!.XY;
+        Assert.InRange(last.X, -0.3f, 0.3f);
+        Assert.InRange(last.Y, 2 - 7 * 0.8f - 0.3f, 2 - 7 * 0.8f + 0.3f);
+    }
+}

@@ -28,6 +28,11 @@ public abstract class Drawable : Component
     /// <summary>The mask, if any, that clips this drawable.</summary>
     public Mask? Mask { get; set; }
 
+    /// <summary>
+    /// When set, only the side of a world line where (p - Point) · Normal ≥ 0 is drawn: a fold, a cut.
+    /// </summary>
+    public (Vector2 Point, Vector2 Normal)? KeepSide { get; set; }
+
     /// <summary>True when Draw works in world units rather than in the node's own space.</summary>
     public virtual bool WorldSpace => false;
 

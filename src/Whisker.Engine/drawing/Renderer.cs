@@ -99,6 +99,8 @@ public sealed class Renderer
             int saved = canvas.Save();
             if (d.Mask is { } mask && mask.Node.ActiveInTree)
                 ClipTo(canvas, mask);
+            if (d.KeepSide is { } side)
+                ClipTo(canvas, side.Point, side.Normal);
             if (!d.WorldSpace)
             {
                 var m = d.Node.WorldMatrix;
@@ -117,6 +119,19 @@ public sealed class Renderer
         var m = mask.Node.WorldMatrix;
         canvas.Concat(new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1));
         canvas.ClipRect(new SKRect(mask.Min.X, mask.Min.Y, mask.Max.X, mask.Max.Y), antialias: true);
+        canvas.SetMatrix(before);
+    }
+
+    /// <summary>Clips (in world units) to a half-plane: turn the canvas so the normal points along x, clip x ≥ 0.</summary>
+    private static void ClipTo(SKCanvas canvas, Vector2 point, Vector2 normal)
+    {
+        if (normal == Vector2.Zero)
+            return;
+        var before = canvas.TotalMatrix;
+        canvas.Translate(point.X, point.Y);
+        canvas.RotateRadians(MathF.Atan2(normal.Y, normal.X));
+        const float Far = 1000;
+        canvas.ClipRect(new SKRect(0, -Far, Far, Far), antialias: true);
         canvas.SetMatrix(before);
     }
 
