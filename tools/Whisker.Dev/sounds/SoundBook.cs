@@ -4,9 +4,11 @@ namespace Whisker.Dev.Sounds;
 /// Every sound of the game, one recipe per id. An id is the path under content/audio/ without ".ogg".
 /// Each recipe gets its own random source seeded from its id, so a render is the same every time and
 /// changing one recipe never changes another. To add a sound: write a recipe from a physical idea
-/// (what touches what, what rings, what rubs), add one line to <see cref="Recipes"/>, run `./dev sounds`.
+/// (what touches what, what rings, what rubs), add one line to <see cref="Recipes"/> or, for a level's own
+/// sounds, a method marked <see cref="RecipeAttribute"/> in a file of that level (a part of this class),
+/// then run `./dev sounds`.
 /// </summary>
-public static class SoundBook
+public static partial class SoundBook
 {
     /// <summary>How loud every effect sounds: its loudest 50 ms sits here (dBFS RMS), so effects match.</summary>
     const double EffectLoudDb = -17;
@@ -30,15 +32,25 @@ public static class SoundBook
         ("addon/bg_start", BackgroundTune),
     ];
 
-    public static IReadOnlyList<string> Ids { get; } = Recipes.Select(r => r.Id).ToArray();
+    /// <summary>The listed recipes, then every marked one, in a stable order.</summary>
+    static readonly (string Id, Func<Rng, Rendered> Recipe)[] All = [.. Recipes, .. Marked()];
+
+    public static IReadOnlyList<string> Ids { get; } = All.Select(r => r.Id).ToArray();
 
     /// <summary>Renders one sound by id (44100 Hz float samples, mono or stereo, and whether it loops).</summary>
     public static Rendered Render(string id)
     {
-        foreach (var (rid, recipe) in Recipes)
+        foreach (var (rid, recipe) in All)
             if (rid == id) return recipe(Rng.For(id));
         throw new KeyNotFoundException($"no sound recipe for '{id}'");
     }
+
+    static IEnumerable<(string, Func<Rng, Rendered>)> Marked() =>
+        typeof(SoundBook).GetMethods(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
+            .Select(m => (m, a: (RecipeAttribute?)Attribute.GetCustomAttribute(m, typeof(RecipeAttribute))))
+            .Where(x => x.a != null)
+            .OrderBy(x => x.a!.Id, StringComparer.Ordinal)
+            .Select(x => (x.a!.Id, (Func<Rng, Rendered>)x.m.CreateDelegate(typeof(Func<Rng, Rendered>))));
 
     // ---- finishing ---------------------------------------------------------------------------
 
@@ -271,4 +283,11 @@ public static class SoundBook
         Signal.NormalizePeak([l, r], MusicPeakDb);
         return new Rendered(l, r, true);
     }
+}
+
+/// <summary>Marks a recipe method of <see cref="SoundBook"/> with the sound id it renders.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class RecipeAttribute(string id) : Attribute
+{
+    public string Id { get; } = id;
 }
