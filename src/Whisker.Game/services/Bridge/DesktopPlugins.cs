@@ -99,12 +99,24 @@ internal static class Toast
 {
     private const float ShortSeconds = 2f, LongSeconds = 3.5f, FadeSeconds = 0.25f;
 
+    // Canvas units: the room the paw and the rounded ends take, and the widest words that fit the screen.
+    private const float Ends = 200, WidestText = 800, MinWidth = 420;
+
     public static void Show(Stage stage, string message, bool isLong)
     {
         stage.Ui.Root.FindChild("toast")?.Destroy();
         var toast = stage.Instantiate("ui/toast", stage.Ui.Root, "toast");
         toast.Add<UiRect>().Stretch();
-        toast.Require("pill/txt").Need<UiText>().Text = message;
+        var text = toast.Require("pill/txt").Need<UiText>();
+        text.Text = message;
+        float width = Whisker.Engine.Drawing.Fonts.Measure(message, text.FontSize, text.Bold);
+        if (width > WidestText)
+        {
+            text.FontSize *= WidestText / width;
+            width = WidestText;
+        }
+        var pill = toast.Require("pill").Need<UiRect>();
+        pill.SizeDelta = pill.SizeDelta with { X = MathF.Max(MinWidth, width + Ends) };
         var group = toast.Add<UiGroup>();
         group.Alpha = 0;
         stage.Routines.Start(async () =>
