@@ -155,6 +155,15 @@ public sealed class PluginBridgeTests
         Assert.Contains("info: loading…", h.Log.Lines);
     }
 
+    [Fact]
+    public void The_review_flow_on_a_computer_ends_at_once_saying_there_is_no_store()
+    {
+        var op = ReviewFlow.Create().RequestReviewFlow();
+        Assert.True(op.IsDone);
+        Assert.Equal(ReviewErrorCode.NoStore, op.Error);
+        Assert.Null(op.Result);
+    }
+
     [Theory]
     [InlineData("https://example.com/page", true)]
     [InlineData("http://example.com", true)]
