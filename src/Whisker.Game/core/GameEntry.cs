@@ -2,6 +2,8 @@ using System.Numerics;
 using Whisker.Engine.Drawing;
 using Whisker.Engine.Scene;
 using Whisker.Game.Services;
+using Whisker.Game.Services.Ads;
+using Whisker.Game.Services.Utils;
 
 namespace Whisker.Game.Core;
 
@@ -52,6 +54,14 @@ public sealed class GameEntry : Component
 
     private async Task StartRoutine()
     {
+        bool ready = false, granted = false;
+        ATT.OnReady(answer =>
+        {
+            ready = true;
+            granted = answer;
+        });
+        await Stage.Until(Node.Life, () => ready);
+        AdsController.Instance.DoInit(granted);
         canvas = Stage.Ui.Root.Require("canvas");
         bottomCanvas = canvas.Require("bottom");
         middleCanvas = canvas.Require("middle");
@@ -59,11 +69,27 @@ public sealed class GameEntry : Component
         uiContainer = canvas.Require("ui");
         FirstPage();
         UpdateCamera();
+        AdsController.Instance.ShowBanner();
         TouchManager.Instance.Init();
         await Stage.Seconds(Node.Life, 1);
         AudioManager.Instance.PlayMusic("addon/bg_start");
         await Stage.Seconds(Node.Life, 1);
+        if (GlobalData.hasNewVersion)
+            NewVersionAlert();
         Started = true;
+    }
+
+    /// <summary>The record knows of a newer version in the store: offer the update, in the record's language.</summary>
+    private static void NewVersionAlert()
+    {
+        var (texts, buttons) = GlobalData.userData.lang == "zh"
+            ? (QuiboUtils.newVersionZh, new[] { "稍后", "去更新" })
+            : (QuiboUtils.newVersionEn, new[] { "Later", "Update" });
+        QuiboUtils.ShowAlert(texts.title, texts.message, buttons, pressed =>
+        {
+            if (pressed == 1)
+                QuiboUtils.OpenInStore(Settings.appStoreLink);
+        });
     }
 
     /// <summary>The program opens on the current level.</summary>

@@ -7,6 +7,11 @@ using Whisker.Engine.Scene;
 using Whisker.Game.Core;
 using Whisker.Game.Gameplay;
 using Whisker.Game.Services;
+using Whisker.Game.Services.AccountCentre;
+using Whisker.Game.Services.AdExtension;
+using Whisker.Game.Services.Ads;
+using Whisker.Game.Services.Bridge;
+using Whisker.Game.Services.Utils;
 using YamlDotNet.RepresentationModel;
 
 namespace Whisker.Game.Host;
@@ -41,6 +46,8 @@ public static class Boot
         stage.Layers.Declare(SortingLayers);
         stage.Physics.DeclareLayers(PhysicsLayers);
         GameKeys.Register(content.Templates);
+        // Before anything of the game listens to the window, so the ad extension hears of focus first.
+        DesktopPlugins.Install(stage);
         return stage;
     }
 
@@ -61,6 +68,11 @@ public static class Boot
         TouchManager.Reset();
         GamePage.Reset();
         GameEntry.Reset();
+        AdsController.Reset();
+        AdmobExtension.Reset();
+        QuiboUtils.Reset();
+        QuiboUser.Reset();
+        Plugins.Reset();
     }
 }
 

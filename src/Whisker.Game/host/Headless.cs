@@ -15,11 +15,19 @@ public sealed class Headless : IDisposable
 {
     private SKSurface? surface;
 
-    public Headless(Vector2 screen, int seed = 1, IDataFolder? data = null, string? content = null, float fps = 60)
+    public Headless(Vector2 screen, int seed = 1, IDataFolder? data = null, string? content = null, float fps = 60,
+        IAlerts? alerts = null, string systemLanguage = "English")
     {
         Log = new ConsoleLog { Quiet = true };
         Data = data ?? new MemoryFolder();
-        Stage = Boot.NewStage(content ?? Boot.FindContent(), new Whisker.Engine.Platform.Services { Data = Data, Log = Log }, screen, seed);
+        var services = new Whisker.Engine.Platform.Services
+        {
+            Data = Data,
+            Log = Log,
+            Alerts = alerts ?? new NoAlerts(),
+            SystemLanguage = systemLanguage,
+        };
+        Stage = Boot.NewStage(content ?? Boot.FindContent(), services, screen, seed);
         Dt = 1 / fps;
         Boot.Start(Stage);
     }
