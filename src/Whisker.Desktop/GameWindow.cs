@@ -250,6 +250,10 @@ public sealed unsafe class GameWindow : IDisposable
                     SDL_CaptureMouse(false);
                     Stage.Fingers.Lift(0, ToGame(e.button.x, e.button.y));
                     break;
+                case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
+                case SDL_EventType.SDL_EVENT_KEY_UP:
+                    Stage.Keys.Report(SDL_GetKeyName(e.key.key) ?? "", e.key.down);
+                    break;
                 case SDL_EventType.SDL_EVENT_FINGER_DOWN:
                     Stage.Fingers.Press(TouchIndex(e.tfinger.fingerID), TouchToGame(e.tfinger.x, e.tfinger.y));
                     break;

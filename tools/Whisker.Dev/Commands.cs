@@ -8,6 +8,7 @@ public static class Commands
 {
     public const string Usage = """
         usage: dev play   CLASS…|--all [--seeds N] [--screen WxH] [--shots DIR] [--fps N] [--window]
+               dev monkey CLASS…|--all|--game [--seeds N] [--screen WxH]
                dev shot   CLASS [--screen WxH] [--out FILE]
                dev sounds [--check]
         """;
@@ -21,6 +22,7 @@ public static class Commands
             return args[0] switch
             {
                 "play" => PlayCommand.Run(args[1..]),
+                "monkey" => MonkeyCommand.Run(args[1..]),
                 "shot" => Shot(args[1..]),
                 "sounds" => SoundsEntry(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'"),

@@ -77,6 +77,8 @@ public sealed class Stage : IDisposable
 
     public Fingers Fingers { get; }
 
+    public Keys Keys { get; } = new();
+
     public PhysicsWorld Physics { get; }
 
     public Mixer Mixer { get; }
@@ -166,6 +168,7 @@ public sealed class Stage : IDisposable
         float dt = Clock.Delta;
 
         Fingers.Dispatch();
+        Keys.Dispatch();
 
         physicsTime += dt;
         while (physicsTime >= PhysicsStep)
@@ -241,6 +244,7 @@ public sealed class Stage : IDisposable
         if (!focused)
         {
             Fingers.LiftAll();
+            Keys.ReleaseAll();
             Ui.Cancel();
         }
         FocusChanged?.Invoke(focused);
