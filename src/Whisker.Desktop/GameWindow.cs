@@ -30,6 +30,7 @@ public sealed unsafe class GameWindow : IDisposable
     private bool mouseDown;
     private bool running = true;
     private bool minimized;
+    private bool mustDraw = true;
 
     private GameWindow(SDL_Window* window, Launcher.Options options)
     {
@@ -190,15 +191,20 @@ public sealed unsafe class GameWindow : IDisposable
             last = now;
             Stage.Step(dt);
             EachFrame?.Invoke(this);
-            if (!minimized)
+            // A frame that would look as the last one is not drawn again: a still scene costs almost nothing.
+            bool draw = !minimized && (mustDraw || Stage.Renderer.Changed((int)Stage.ScreenSize.X, (int)Stage.ScreenSize.Y));
+            if (draw)
+            {
+                mustDraw = false;
                 Present();
+            }
             Stage.EndFrame();
-            if (minimized || gpu == null)
+            if (!draw || gpu == null)
                 Pace(clock, now);
         }
     }
 
-    /// <summary>Without vsync to wait on, keep to about sixty frames a second; minimised, far fewer.</summary>
+    /// <summary>Without a swap to wait on, keep to about sixty frames a second.</summary>
     private static void Pace(Stopwatch clock, double frameStart)
     {
         double budget = 1 / 60.0;
@@ -236,6 +242,11 @@ public sealed unsafe class GameWindow : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
                 case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
                     minimized = false;
+                    mustDraw = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                    mustDraw = true;
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when e.button.button == SDL_BUTTON_LEFT && e.button.which != SDL_TOUCH_MOUSEID:
                     mouseDown = true;

@@ -23,6 +23,20 @@ public sealed class LineRenderer : Drawable
 
     public int PositionCount => count;
 
+    public override int Look
+    {
+        get
+        {
+            var h = new HashCode();
+            h.Add(base.Look);
+            h.Add(Width);
+            h.Add(Color);
+            for (int i = 0; i < count; i++)
+                h.Add(points[i]);
+            return h.ToHashCode();
+        }
+    }
+
     public Vector2 GetPosition(int i) => points[i];
 
     public void SetPositions(ReadOnlySpan<Vector2> world)

@@ -20,6 +20,7 @@ public sealed class PaintSurface : Drawable
     private SKBitmap bitmap = null!;
     private SKImage? image;
     private bool dirty = true;
+    private int changes;
     private byte[]? reveal;
     private int opaque;
 
@@ -148,6 +149,7 @@ public sealed class PaintSurface : Drawable
             }
         }
         dirty = true;
+        changes++;
     }
 
     /// <summary>Presses a picture into the surface at a texel point, turned and scaled; it must then be rubbed away.</summary>
@@ -162,6 +164,7 @@ public sealed class PaintSurface : Drawable
         canvas.Flush();
         opaque = CountOpaque(Pixels);
         dirty = true;
+        changes++;
     }
 
     /// <summary>Everything erased at once.</summary>
@@ -170,7 +173,10 @@ public sealed class PaintSurface : Drawable
         Pixels.Clear();
         opaque = 0;
         dirty = true;
+        changes++;
     }
+
+    public override int Look => HashCode.Combine(base.Look, changes);
 
     public override void Draw(SKCanvas canvas, ref DrawState state)
     {

@@ -72,6 +72,9 @@ public sealed class ParticleSystem : Drawable
 
     public override bool WorldSpace => true;
 
+    /// <summary>Live particles move every frame.</summary>
+    public override int Look => alive == 0 ? base.Look : HashCode.Combine(base.Look, Stage.Clock.Frame);
+
     protected internal override bool WantsUpdate => true;
 
     public void Play()
