@@ -89,7 +89,16 @@ public sealed unsafe class GameWindow : IDisposable
         if (glWindow)
             gw.StartGl();
         gw.StartSound();
-        gw.StartGame();
+        try
+        {
+            gw.StartGame();
+        }
+        catch (ArgumentException e)
+        {
+            failure = e.Message;
+            gw.Dispose();
+            return null;
+        }
         gw.SetIcon();
         return gw;
     }
@@ -150,7 +159,10 @@ public sealed unsafe class GameWindow : IDisposable
         if (gpu != null)
             Stage.Renderer.MakeSurface = info => SKSurface.Create(gpu, false, info);
         Services.Log.Info($"window open: {(gpu != null ? "GL" : "CPU drawing")}, {(sound != null ? "sound on" : "no sound device")}, data in {dataDir}");
-        Boot.Start(Stage);
+        if (options.Class is { } cls)
+            Boot.StartClass(Stage, cls);
+        else
+            Boot.Start(Stage);
     }
 
     private void SetIcon()

@@ -41,11 +41,20 @@ public class BaseLevel
         if (completed || deled)
             return;
         completed = true;
+        if (Binder is { } binder)
+        {
+            // A level tried alone keeps no progress: the player's record is not its to change.
+            binder.ShowLevelup();
+            return;
+        }
         GlobalData.CompleteLevel();
         if (!GlobalData.IsLastLevel)
             GlobalData.CheckComplete(GlobalData.level + 1);
         GamePage.Instance.ShowLevelup();
     }
+
+    /// <summary>Set when the level runs alone on a developer's scene, without the pages.</summary>
+    internal TestBinder? Binder { get; set; }
 
     public virtual void ForceLevelUp() => DoLevelUp();
 

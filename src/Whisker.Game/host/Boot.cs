@@ -59,6 +59,28 @@ public static class Boot
         main.Require("GameEntry").Add<GameEntry>();
     }
 
+    /// <summary>
+    /// Runs one level class alone: its scene (the camera's, then the level's) with a binder on the level's root,
+    /// as a developer tries a level. A number with no class is a plain error.
+    /// </summary>
+    public static TestBinder StartClass(Stage stage, int classNumber)
+    {
+        if (LevelClasses.Find(classNumber) == null)
+            throw new ArgumentException($"there is no level class {classNumber} (classes are 1 to 60)");
+        var path = "levels/" + string.Format("level{0}", classNumber);
+        if (stage.Content.Template(path) == null)
+            throw new ArgumentException($"level class {classNumber} has no scene '{path}'");
+        stage.Instantiate("ui/canvas", stage.Ui.Root, "canvas");
+        var main = stage.Instantiate("main", null);
+        var cam = main.Require("GameEntry").Need<Camera>();
+        stage.MainCamera = cam;
+        cam.OrthographicSize = MathF.Max(GameEntry.designSize.X * stage.ScreenSize.Y / stage.ScreenSize.X, GameEntry.designSize.Y);
+        var root = stage.Instantiate(path, null);
+        var binder = root.Add(new TestBinder { level = classNumber });
+        GlobalData.DoInit();
+        return binder;
+    }
+
     /// <summary>Forgets every static of the game, so the next stage starts as a fresh run.</summary>
     public static void ResetStatics()
     {

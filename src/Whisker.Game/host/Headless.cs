@@ -16,7 +16,7 @@ public sealed class Headless : IDisposable
     private SKSurface? surface;
 
     public Headless(Vector2 screen, int seed = 1, IDataFolder? data = null, string? content = null, float fps = 60,
-        IAlerts? alerts = null, string systemLanguage = "English")
+        IAlerts? alerts = null, string systemLanguage = "English", int? alone = null)
     {
         Log = new ConsoleLog { Quiet = true };
         Data = data ?? new MemoryFolder();
@@ -29,8 +29,23 @@ public sealed class Headless : IDisposable
         };
         Stage = Boot.NewStage(content ?? Boot.FindContent(), services, screen, seed);
         Dt = 1 / fps;
-        Boot.Start(Stage);
+        try
+        {
+            if (alone is { } cls)
+                Binder = Boot.StartClass(Stage, cls);
+            else
+                Boot.Start(Stage);
+        }
+        catch
+        {
+            Stage.Dispose();
+            Boot.ResetStatics();
+            throw;
+        }
     }
+
+    /// <summary>The binder of a level class tried alone, when the run is one.</summary>
+    public Whisker.Game.Gameplay.TestBinder? Binder { get; }
 
     public Stage Stage { get; }
 
