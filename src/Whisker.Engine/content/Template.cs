@@ -76,7 +76,7 @@ public sealed class TemplateReader
     private readonly Dictionary<string, Action<KeyContext>> keys = [];
 
     // Keys applied before all others, whatever order they were written in.
-    private static readonly string[] First = ["name", "use", "children", "active", "at", "z", "angle", "scale", "sprite"];
+    private static readonly string[] First = ["name", "use", "children", "active", "at", "z", "angle", "scale", "sprite", "rig"];
 
     internal TemplateReader(ContentStore content)
     {
