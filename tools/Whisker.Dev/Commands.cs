@@ -9,6 +9,7 @@ public static class Commands
     public const string Usage = """
         usage: dev play   CLASS…|--all [--seeds N] [--screen WxH] [--shots DIR] [--fps N] [--window]
                dev shot   CLASS [--screen WxH] [--out FILE]
+               dev rig    PATH [--out FILE] [--size UNITS]
                dev sounds [--check]
         """;
 
@@ -23,6 +24,7 @@ public static class Commands
                 "play" => PlayCommand.Run(args[1..]),
                 "shot" => Shot(args[1..]),
                 "sounds" => SoundsEntry(args[1..]),
+                "rig" => RigSheet.Run(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }
