@@ -46,8 +46,10 @@ public static class RigSheet
                 for (float at = 0; at < t; at += 1 / 60f)
                     stage.Step(MathF.Min(1 / 60f, t - at));
                 stage.Step(0);
+                // Centred on the bones, so a hanging or leaping pose stays in its cell.
+                float middle = rig.Bones.Average(b => b.SkeletonPosition.Y);
                 c.Save();
-                c.Translate(160 + i * Cell + Cell / 2f, row * Cell + Cell * 0.82f);
+                c.Translate(160 + i * Cell + Cell / 2f, row * Cell + Cell / 2f + middle * state.PixelsPerUnit);
                 c.Scale(state.PixelsPerUnit, -state.PixelsPerUnit);
                 draw.Draw(c, ref state);
                 c.Restore();
