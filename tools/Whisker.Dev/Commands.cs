@@ -9,7 +9,8 @@ public static class Commands
     public const string Usage = """
         usage: dev play   CLASS…|--all [--seeds N] [--screen WxH] [--shots DIR] [--fps N] [--window]
                dev monkey CLASS…|--all|--game [--seeds N] [--screen WxH]
-               dev shot   CLASS [--screen WxH] [--out FILE]
+               dev shot   CLASS|start [--screen WxH] [--out FILE]
+               dev rig    PATH [--out FILE] [--size UNITS]
                dev sounds [--check]
         """;
 
@@ -25,6 +26,7 @@ public static class Commands
                 "monkey" => MonkeyCommand.Run(args[1..]),
                 "shot" => Shot(args[1..]),
                 "sounds" => SoundsEntry(args[1..]),
+                "rig" => RigSheet.Run(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }
@@ -47,8 +49,15 @@ public static class Commands
     private static int Shot(string[] args)
     {
         var o = Options.Parse(args, "--screen", "--out");
+        if (o.Positional is ["start"])
+        {
+            using var s = new Headless(o.Screen, 1);
+            s.WaitForPage();
+            s.SavePng(o.Value("--out") ?? "shots/start.png");
+            return 0;
+        }
         if (o.Positional.Count != 1 || !int.TryParse(o.Positional[0], out int cls))
-            throw new UsageException("shot takes one class number");
+            throw new UsageException("shot takes one class number, or start");
         using var h = new Headless(o.Screen, 1);
         Levels.Open(h, cls);
         h.SavePng(o.Value("--out") ?? $"shots/class{cls}.png");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Whisker.Engine.Drawing;
 using Whisker.Engine.Physics;
+using Whisker.Engine.Rigs;
 using Whisker.Engine.Scene;
 using Whisker.Engine.Ui;
 using YamlDotNet.RepresentationModel;
@@ -24,6 +25,23 @@ internal static class StandardKeys
         r.Key("angle", k => k.Node.LocalRotation = k.Float);
         r.Key("scale", k => k.Node.LocalScale = k.Vec2);
         r.Key("sprite", k => Renderer(k).Sprite = k.Sprite(k.Text));
+        r.Key("rig", k =>
+        {
+            var data = k.Content.Rig(k.Text) ?? throw k.Fail($"no rig '{k.Text}'");
+            k.Node.Add<Rig>().Use(data);
+            // On the interface canvas a rig draws in its rectangle; in the world it sorts like a sprite.
+            if (k.Node.Get<UiRect>() != null || k.Spec.Map.Children.ContainsKey(new YamlScalarNode("rect")))
+                k.Node.Add<UiRigImage>();
+            else
+                k.Node.Add<RigRenderer>();
+        });
+        r.Key("clip", k =>
+        {
+            var rig = k.Node.Get<Rig>() ?? throw k.Fail("clip goes with rig");
+            if (!rig.Data.Clips.ContainsKey(k.Text))
+                throw k.Fail($"no clip '{k.Text}' in {rig.Data.Path} ({rig.Data.File})");
+            rig.SetClip(0, k.Text, loop: true);
+        });
         r.Key("order", k => Sortable(k, (d, v) => d.Order = v, (g, v) => g.Order = v, (int)k.Float));
         r.Key("layer", k =>
         {

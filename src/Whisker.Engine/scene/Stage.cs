@@ -7,6 +7,7 @@ using Whisker.Engine.Input;
 using Whisker.Engine.Motion;
 using Whisker.Engine.Physics;
 using Whisker.Engine.Platform;
+using Whisker.Engine.Rigs;
 using Whisker.Engine.Time;
 using Whisker.Engine.Ui;
 
@@ -42,6 +43,7 @@ public sealed class Stage : IDisposable
         Clock = new Clock();
         Routines = new Routines(Clock, Report);
         Tweens = new Tweens();
+        Rigs = new RigRunner(Report);
         Fingers = new Fingers();
         Fingers.SetScreen(screenSize);
         Physics = new PhysicsWorld();
@@ -74,6 +76,9 @@ public sealed class Stage : IDisposable
     public Routines Routines { get; }
 
     public Tweens Tweens { get; }
+
+    /// <summary>The cut-out animations, posed after the tweens each frame.</summary>
+    public RigRunner Rigs { get; }
 
     public Fingers Fingers { get; }
 
@@ -161,7 +166,7 @@ public sealed class Stage : IDisposable
 
     // ---- the frame
 
-    /// <summary>One frame, in one order: input, physics, updates, routines, tweens, late work.</summary>
+    /// <summary>One frame, in one order: input, physics, updates, routines, tweens, rigs, late work.</summary>
     public void Step(float realDelta)
     {
         Clock.Advance(realDelta);
@@ -185,6 +190,7 @@ public sealed class Stage : IDisposable
 
         Routines.Run();
         Tweens.Update(dt);
+        Rigs.Step(dt);
 
         for (int i = 0; i < updating.Count; i++)
             if (updating[i] is { } c && c.Registered)

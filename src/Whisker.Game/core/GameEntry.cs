@@ -92,8 +92,8 @@ public sealed class GameEntry : Component
         });
     }
 
-    /// <summary>The program opens on the current level.</summary>
-    private void FirstPage() => pageManager.ShowPage(PageEnum.Game, [GlobalData.level]);
+    /// <summary>The program opens on the start page, whose button leads into the current level.</summary>
+    private void FirstPage() => pageManager.ShowPage(PageEnum.Start, []);
 
     /// <summary>Fits the game camera so the whole design area stays visible on any screen.</summary>
     public void UpdateCamera()

@@ -2,6 +2,7 @@ using SkiaSharp;
 using Whisker.Engine.Content;
 using Whisker.Engine.Scene;
 using Whisker.Game.Gameplay;
+using Whisker.Game.Screens;
 
 namespace Whisker.Game.Core;
 
@@ -16,6 +17,7 @@ public sealed class PageAttribute(string res, Type className) : Attribute
 
 public enum PageEnum
 {
+    [Page("pages/start", typeof(StartPage))]
     Start = 0,
     Select = 1,
     [Page("pages/GamePage", typeof(GamePage))]

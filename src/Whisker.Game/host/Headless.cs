@@ -90,6 +90,25 @@ public sealed class Headless : IDisposable
     public void WaitForPage(float maxSeconds = 5) =>
         RunUntil(() => GameEntry.Instance?.pageManager is { IsChanging: false, curPage: not null }, maxSeconds);
 
+    /// <summary>
+    /// From the start page into the level: waits for the page's entry, taps its start button with a finger at
+    /// the button's screen point, as a player would, and waits until the level has come in.
+    /// </summary>
+    public void EnterLevel(float maxSeconds = 8)
+    {
+        WaitForPage(maxSeconds);
+        if (GameEntry.Instance?.pageManager.curPage is not Screens.StartPage start)
+            return;
+        var rect = start.btnStart.Node.Need<Whisker.Engine.Ui.UiRect>();
+        var screen = Stage.Ui.CanvasToScreen(rect.PivotPoint);
+        Stage.Fingers.Press(0, screen);
+        Step(6);
+        Stage.Fingers.Lift(0, screen);
+        Step();
+        if (!RunUntil(() => GameEntry.Instance.pageManager is { IsChanging: false, curPage: GamePage }, maxSeconds))
+            throw new TimeoutException("the start button did not lead into the level");
+    }
+
     public SKImage Snapshot()
     {
         int w = (int)Stage.ScreenSize.X, h = (int)Stage.ScreenSize.Y;

@@ -29,6 +29,7 @@ public static partial class SoundBook
         ("common_purr", Purr),
         ("dinning/drag_frame", DragFrame),
         ("start/btn_start", StartButton),
+        ("start/title", TitleBoing),
         ("addon/bg_start", BackgroundTune),
     ];
 
@@ -223,6 +224,27 @@ public static partial class SoundBook
         Signal.MixInto(y, Voices.Knock(Material.Glass, 3520, 0.2, rng.Fork(), hardness: 0.5, decayScale: 0.25), 0.1, 0.12);
         var wet = Room.Add(y, 0.14, 0.7, 0.4, 0.5);
         return OneShot(Signal.Shape(wet, Envelope.Line(0.22, 1, len, 0)));
+    }
+
+    /// <summary>
+    /// The title lands and squashes: a soft padded thump, then a rubber spring that swings up and settles with a
+    /// wobble, and two small taps where the letters bounce back into shape.
+    /// </summary>
+    static Rendered TitleBoing(Rng rng)
+    {
+        const double len = 0.9;
+        var y = new float[Signal.Samples(len)];
+        Signal.MixInto(y, Voices.Knock(Material.Wood, 170, 0.3, rng.Fork(), hardness: 0.15, decayScale: 0.8), 0, 0.9);
+        // the spring: its pitch rises as it is stretched and wobbles down as it settles
+        Func<double, double> hz = t => (t < 0.12 ? 210 + 900 * t : 318 - 40 * Math.Min(1, (t - 0.12) / 0.5)) * (1 + 0.06 * Math.Exp(-t * 5) * Math.Sin(2 * Math.PI * 11 * t));
+        Func<int, double, double, double> soft = (k, f, t) => k switch { 1 => 1, 2 => 0.35, 3 => 0.12, 4 => 0.05, _ => 0 };
+        var spring = Osc.Harmonics(len - 0.02, hz, 4, soft);
+        Signal.Shape(spring, Envelope.Points((0, 0), (0.025, 1), (0.2, 0.7), (0.55, 0.25), (len - 0.02, 0)));
+        Signal.MixInto(y, spring, 0.02, 0.7);
+        Signal.MixInto(y, Voices.Knock(Material.Wood, 520, 0.15, rng.Fork(), hardness: 0.2, decayScale: 0.5), 0.46, 0.3);
+        Signal.MixInto(y, Voices.Knock(Material.Wood, 600, 0.12, rng.Fork(), hardness: 0.2, decayScale: 0.4), 0.62, 0.18);
+        var wet = Room.Add(y, 0.12, 0.6, 0.35, 0.5);
+        return OneShot(Signal.Shape(wet, Envelope.Line(0.75, 1, len, 0)));
     }
 
     // ---- music -------------------------------------------------------------------------------
