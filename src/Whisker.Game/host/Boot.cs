@@ -139,6 +139,14 @@ internal static class GameKeys
                 throw k.Fail("a wipe needs at least one colour and one pattern");
         });
         r.Key("particles", k => Particles(k));
+        // toolhint: the rigged bubble that says right or wrong (it wants rig: rigs/toolhint).
+        r.Key("toolhint", k =>
+        {
+            if (k.Bool)
+                k.Node.Add<ToolHint>();
+        });
+        // touchanim: a rigged thing that comes alive under the finger, with its rubbing sound (or "" for none).
+        r.Key("touchanim", k => k.Node.Add(new TouchedAnim { audioName = k.Text }));
         // relay: the node's trigger contacts go to its Trigger2D.
         r.Key("relay", k =>
         {
