@@ -16,7 +16,7 @@ internal static class StandardKeys
         r.Key("active", k => k.Node.SetActive(k.Bool));
         r.Key("at", k =>
         {
-            var f = Yaml.Floats(k.Value, k.Spec);
+            var f = Yaml.Floats(k.Value, k.Entry);
             if (f.Length is < 2 or > 3)
                 throw k.Fail("at is [x, y] or [x, y, z]");
             k.Node.LocalPosition = new Vector3(f[0], f[1], f.Length == 3 ? f[2] : k.Node.LocalPosition.Z);
@@ -30,7 +30,7 @@ internal static class StandardKeys
             var data = k.Content.Rig(k.Text) ?? throw k.Fail($"no rig '{k.Text}'");
             k.Node.Add<Rig>().Use(data);
             // On the interface canvas a rig draws in its rectangle; in the world it sorts like a sprite.
-            if (k.Node.Get<UiRect>() != null || k.Spec.Map.Children.ContainsKey(new YamlScalarNode("rect")))
+            if (k.Node.Get<UiRect>() != null || k.Entry.Map.Children.ContainsKey(new YamlScalarNode("rect")))
                 k.Node.Add<UiRigImage>();
             else
                 k.Node.Add<RigRenderer>();
@@ -48,7 +48,7 @@ internal static class StandardKeys
             int layer = k.Node.Stage.Layers[k.Text];
             Sortable(k, (d, v) => d.Layer = v, (g, v) => g.Layer = v, layer);
         });
-        r.Key("tint", k => Renderer(k).Tint = Yaml.Color(k.Value, k.Spec));
+        r.Key("tint", k => Renderer(k).Tint = Yaml.Color(k.Value, k.Entry));
         r.Key("alpha", k =>
         {
             if (k.Node.Get<Drawable>() is { } d)
@@ -63,7 +63,7 @@ internal static class StandardKeys
         r.Key("silhouette", k =>
         {
             var sr = Renderer(k);
-            sr.Flat = k.Value is YamlScalarNode { Value: "true" } ? Palette.Silhouette : Yaml.Color(k.Value, k.Spec);
+            sr.Flat = k.Value is YamlScalarNode { Value: "true" } ? Palette.Silhouette : Yaml.Color(k.Value, k.Entry);
         });
         r.Key("group", k =>
         {
@@ -89,7 +89,7 @@ internal static class StandardKeys
         r.Key("mask", k =>
         {
             var m = k.Node.Add<Mask>();
-            var f = Yaml.Floats(k.Value, k.Spec);
+            var f = Yaml.Floats(k.Value, k.Entry);
             if (f.Length != 4)
                 throw k.Fail("mask is [minX, minY, maxX, maxY] in the node's space");
             m.Min = new Vector2(f[0], f[1]);
@@ -120,7 +120,7 @@ internal static class StandardKeys
         {
             var img = k.Node.Get<UiImage>() ?? k.Node.Add<UiImage>();
             if (k.Text.StartsWith('#'))
-                img.Color = Yaml.Color(k.Value, k.Spec);
+                img.Color = Yaml.Color(k.Value, k.Entry);
             else
                 img.Sprite = k.Sprite(k.Text);
         });
@@ -177,11 +177,11 @@ internal static class StandardKeys
                     Collider c;
                     var m = map.Children;
                     if (m.TryGetValue(new YamlScalarNode("box"), out var box))
-                        c = new BoxCollider { Size = Yaml.Vec2(box, k.Spec) };
+                        c = new BoxCollider { Size = Yaml.Vec2(box, k.Entry) };
                     else if (m.TryGetValue(new YamlScalarNode("circle"), out var circle))
-                        c = new CircleCollider { Radius = Yaml.Float(circle, k.Spec) };
+                        c = new CircleCollider { Radius = Yaml.Float(circle, k.Entry) };
                     else if (m.TryGetValue(new YamlScalarNode("points"), out var pts) && pts is YamlSequenceNode list)
-                        c = new PolygonCollider { Points = list.Select(p => Yaml.Vec2(p, k.Spec)).ToArray() };
+                        c = new PolygonCollider { Points = list.Select(p => Yaml.Vec2(p, k.Entry)).ToArray() };
                     else
                         throw k.Fail("a collider is box, circle or points");
                     foreach (var (key, v) in m)
@@ -189,10 +189,10 @@ internal static class StandardKeys
                         switch (((YamlScalarNode)key).Value)
                         {
                             case "offset":
-                                c.Offset = Yaml.Vec2(v, k.Spec);
+                                c.Offset = Yaml.Vec2(v, k.Entry);
                                 break;
                             case "trigger":
-                                c.IsTrigger = Yaml.Bool(v, k.Spec);
+                                c.IsTrigger = Yaml.Bool(v, k.Entry);
                                 break;
                             case "box" or "circle" or "points":
                                 break;
@@ -223,12 +223,12 @@ internal static class StandardKeys
             switch (((YamlScalarNode)key).Value)
             {
                 case "kind": rb.Kind = Enum.Parse<BodyKind>(((YamlScalarNode)v).Value ?? "", ignoreCase: true); break;
-                case "mass": rb.Mass = Yaml.Float(v, k.Spec); break;
-                case "gravity": rb.GravityScale = Yaml.Float(v, k.Spec); break;
-                case "freezeRotation": rb.FreezeRotation = Yaml.Bool(v, k.Spec); break;
-                case "friction": rb.Friction = Yaml.Float(v, k.Spec); break;
-                case "bounce": rb.Bounciness = Yaml.Float(v, k.Spec); break;
-                case "damping": rb.LinearDamping = Yaml.Float(v, k.Spec); break;
+                case "mass": rb.Mass = Yaml.Float(v, k.Entry); break;
+                case "gravity": rb.GravityScale = Yaml.Float(v, k.Entry); break;
+                case "freezeRotation": rb.FreezeRotation = Yaml.Bool(v, k.Entry); break;
+                case "friction": rb.Friction = Yaml.Float(v, k.Entry); break;
+                case "bounce": rb.Bounciness = Yaml.Float(v, k.Entry); break;
+                case "damping": rb.LinearDamping = Yaml.Float(v, k.Entry); break;
                 default: throw k.Fail($"unknown body key '{((YamlScalarNode)key).Value}'");
             }
         }
@@ -245,17 +245,17 @@ internal static class StandardKeys
         {
             switch (((YamlScalarNode)key).Value)
             {
-                case "anchor": j.Anchor = Yaml.Vec2(v, k.Spec); break;
-                case "at": j.ConnectedAnchor = Yaml.Vec2(v, k.Spec); break;
+                case "anchor": j.Anchor = Yaml.Vec2(v, k.Entry); break;
+                case "at": j.ConnectedAnchor = Yaml.Vec2(v, k.Entry); break;
                 case "to": to = ((YamlScalarNode)v).Value; break;
                 case "motor":
                     j.UseMotor = true;
-                    j.MotorSpeed = Yaml.Float(v, k.Spec);
+                    j.MotorSpeed = Yaml.Float(v, k.Entry);
                     break;
-                case "torque": j.MaxMotorTorque = Yaml.Float(v, k.Spec); break;
+                case "torque": j.MaxMotorTorque = Yaml.Float(v, k.Entry); break;
                 case "limits":
                     {
-                        var f = Yaml.Floats(v, k.Spec);
+                        var f = Yaml.Floats(v, k.Entry);
                         j.UseLimits = true;
                         j.LowerLimit = f[0];
                         j.UpperLimit = f[^1];
@@ -294,7 +294,7 @@ internal static class StandardKeys
             {
                 case "anchor":
                     {
-                        var f = Yaml.Floats(v, k.Spec);
+                        var f = Yaml.Floats(v, k.Entry);
                         if (f.Length == 2)
                             rect.AnchorMin = rect.AnchorMax = new Vector2(f[0], f[1]);
                         else if (f.Length == 4)
@@ -307,13 +307,13 @@ internal static class StandardKeys
                         break;
                     }
                 case "pivot":
-                    rect.Pivot = Yaml.Vec2(v, k.Spec);
+                    rect.Pivot = Yaml.Vec2(v, k.Entry);
                     break;
                 case "pos":
-                    rect.AnchoredPosition = Yaml.Vec2(v, k.Spec);
+                    rect.AnchoredPosition = Yaml.Vec2(v, k.Entry);
                     break;
                 case "size":
-                    rect.SizeDelta = Yaml.Vec2(v, k.Spec);
+                    rect.SizeDelta = Yaml.Vec2(v, k.Entry);
                     break;
                 default:
                     throw k.Fail($"unknown rect key '{((YamlScalarNode)key).Value}'");
@@ -340,13 +340,13 @@ internal static class StandardKeys
                     t.Text = ((YamlScalarNode)v).Value ?? "";
                     break;
                 case "size":
-                    t.FontSize = Yaml.Float(v, k.Spec);
+                    t.FontSize = Yaml.Float(v, k.Entry);
                     break;
                 case "color":
-                    t.Color = Yaml.Color(v, k.Spec);
+                    t.Color = Yaml.Color(v, k.Entry);
                     break;
                 case "bold":
-                    t.Bold = Yaml.Bool(v, k.Spec);
+                    t.Bold = Yaml.Bool(v, k.Entry);
                     break;
                 case "align":
                     t.Align = Enum.Parse<TextAlign>(((YamlScalarNode)v).Value ?? "", ignoreCase: true);
@@ -376,21 +376,21 @@ internal static class StandardKeys
                     {
                         case "row":
                             l.Direction = UiLayout.Kind.Row;
-                            l.Spacing = Yaml.Float(v, k.Spec);
+                            l.Spacing = Yaml.Float(v, k.Entry);
                             break;
                         case "column":
                             l.Direction = UiLayout.Kind.Column;
-                            l.Spacing = Yaml.Float(v, k.Spec);
+                            l.Spacing = Yaml.Float(v, k.Entry);
                             break;
                         case "grid":
                             l.Direction = UiLayout.Kind.Grid;
-                            l.Columns = (int)Yaml.Float(v, k.Spec);
+                            l.Columns = (int)Yaml.Float(v, k.Entry);
                             break;
                         case "cell":
-                            l.Cell = Yaml.Vec2(v, k.Spec);
+                            l.Cell = Yaml.Vec2(v, k.Entry);
                             break;
                         case "spacing":
-                            l.Spacing = Yaml.Float(v, k.Spec);
+                            l.Spacing = Yaml.Float(v, k.Entry);
                             break;
                         default:
                             throw k.Fail($"unknown layout key '{((YamlScalarNode)key).Value}'");

@@ -8,7 +8,7 @@ using YamlDotNet.RepresentationModel;
 namespace Whisker.Engine.Content;
 
 /// <summary>One node of a template as written: its keys, its children and where it stands in the file.</summary>
-public sealed class Spec
+public sealed class Entry
 {
     public required string File { get; init; }
 
@@ -16,7 +16,7 @@ public sealed class Spec
 
     public required YamlMappingNode Map { get; init; }
 
-    public List<Spec> Children { get; } = [];
+    public List<Entry> Children { get; } = [];
 
     public string Where => $"{File}:{Line}";
 
@@ -26,7 +26,7 @@ public sealed class Spec
 /// <summary>A parsed scene template: a list of top-level nodes and the art they draw from.</summary>
 public sealed class Template
 {
-    internal Template(string path, string file, List<Spec> nodes, List<Art> art)
+    internal Template(string path, string file, List<Entry> nodes, List<Art> art)
     {
         Path = path;
         File = file;
@@ -38,7 +38,7 @@ public sealed class Template
 
     public string File { get; }
 
-    public List<Spec> Nodes { get; }
+    public List<Entry> Nodes { get; }
 
     /// <summary>Own art first, then the art of the templates it uses.</summary>
     public List<Art> Art { get; }
@@ -53,17 +53,17 @@ public sealed class Template
 }
 
 /// <summary>What a key handler gets: the node being built, the value and where it was written.</summary>
-public readonly record struct KeyContext(Node Node, YamlNode Value, Spec Spec, Template Template, ContentStore Content)
+public readonly record struct KeyContext(Node Node, YamlNode Value, Entry Entry, Template Template, ContentStore Content)
 {
-    public FormatException Fail(string what) => new($"{Spec.Where}: {what}");
+    public FormatException Fail(string what) => new($"{Entry.Where}: {what}");
 
     public string Text => Value is YamlScalarNode s ? s.Value ?? "" : throw Fail("expected a single value");
 
-    public float Float => Yaml.Float(Value, Spec);
+    public float Float => Yaml.Float(Value, Entry);
 
-    public bool Bool => Yaml.Bool(Value, Spec);
+    public bool Bool => Yaml.Bool(Value, Entry);
 
-    public Vector2 Vec2 => Yaml.Vec2(Value, Spec);
+    public Vector2 Vec2 => Yaml.Vec2(Value, Entry);
 
     public Sprite Sprite(string name) =>
         Template.FindSprite(name, Content) ?? throw Fail($"no sprite '{name}' in {Template.Path}'s art or the shared art");
@@ -106,7 +106,7 @@ public sealed class TemplateReader
                 throw new FormatException($"{file}:{e.Start.Line}: {e.Message}", e);
             }
         }
-        var nodes = new List<Spec>();
+        var nodes = new List<Entry>();
         var art = new List<Art>();
         // A template's own art: its folder's art.svg; a template written as <path>.yaml may keep it in <path>/.
         if (System.IO.Path.GetFileName(file) != "scene.yaml" && content.ArtOf(path) is { } beside)
@@ -127,11 +127,11 @@ public sealed class TemplateReader
         return t;
     }
 
-    private Spec ReadSpec(YamlNode item, string file, List<Art> art)
+    private Entry ReadSpec(YamlNode item, string file, List<Art> art)
     {
         if (item is not YamlMappingNode map)
             throw new FormatException($"{file}:{item.Start.Line}: a node is a mapping of keys");
-        var spec = new Spec { File = file, Line = (int)item.Start.Line, Map = map };
+        var entry = new Entry { File = file, Line = (int)item.Start.Line, Map = map };
         foreach (var (k, v) in map.Children)
         {
             string key = ((YamlScalarNode)k).Value ?? "";
@@ -142,7 +142,7 @@ public sealed class TemplateReader
                 if (v is not YamlSequenceNode kids)
                     throw new FormatException($"{file}:{v.Start.Line}: children is a list of nodes");
                 foreach (var kid in kids)
-                    spec.Children.Add(ReadSpec(kid, file, art));
+                    entry.Children.Add(ReadSpec(kid, file, art));
             }
             else if (key == "use")
             {
@@ -153,15 +153,15 @@ public sealed class TemplateReader
                         art.Add(a);
             }
         }
-        return spec;
+        return entry;
     }
 
-    private void Check(Spec spec, Template t)
+    private void Check(Entry entry, Template t)
     {
-        if (spec.Map.Children.TryGetValue(new YamlScalarNode("sprite"), out var s) && s is YamlScalarNode name
+        if (entry.Map.Children.TryGetValue(new YamlScalarNode("sprite"), out var s) && s is YamlScalarNode name
             && t.FindSprite(name.Value ?? "", content) == null)
-            throw new FormatException($"{spec.File}:{s.Start.Line}: no sprite '{name.Value}' in {t.Path}'s art or the shared art");
-        foreach (var c in spec.Children)
+            throw new FormatException($"{entry.File}:{s.Start.Line}: no sprite '{name.Value}' in {t.Path}'s art or the shared art");
+        foreach (var c in entry.Children)
             Check(c, t);
     }
 
@@ -169,15 +169,15 @@ public sealed class TemplateReader
     public Node Instantiate(Template t, Node? parent, string? name = null)
     {
         var root = new Node(name ?? t.Path[(t.Path.LastIndexOf('/') + 1)..]);
-        foreach (var spec in t.Nodes)
-            Build(spec, t, root);
+        foreach (var entry in t.Nodes)
+            Build(entry, t, root);
         root.SetParent(parent);
         return root;
     }
 
-    private void Build(Spec spec, Template t, Node parent)
+    private void Build(Entry entry, Template t, Node parent)
     {
-        var map = spec.Map.Children;
+        var map = entry.Map.Children;
         if (map.TryGetValue(new YamlScalarNode("use"), out var used) && !map.ContainsKey(new YamlScalarNode("name")))
         {
             // An unnamed use brings the other template's nodes in here, as if written in place.
@@ -186,7 +186,7 @@ public sealed class TemplateReader
                 Build(s, other, parent);
             return;
         }
-        var node = new Node(spec.Name.Length > 0 ? spec.Name : "node");
+        var node = new Node(entry.Name.Length > 0 ? entry.Name : "node");
         node.SetParent(parent);
         if (used != null)
         {
@@ -196,31 +196,31 @@ public sealed class TemplateReader
         }
         foreach (var key in First)
             if (key is not ("name" or "use" or "children") && map.TryGetValue(new YamlScalarNode(key), out var v))
-                keys[key](new KeyContext(node, v, spec, t, content));
-        foreach (var child in spec.Children)
+                keys[key](new KeyContext(node, v, entry, t, content));
+        foreach (var child in entry.Children)
             Build(child, t, node);
         foreach (var (k, v) in map)
         {
             string key = ((YamlScalarNode)k).Value ?? "";
             if (!First.Contains(key))
-                keys[key](new KeyContext(node, v, spec, t, content));
+                keys[key](new KeyContext(node, v, entry, t, content));
         }
     }
 }
 
 public static class Yaml
 {
-    public static float Float(YamlNode v, Spec at) =>
+    public static float Float(YamlNode v, Entry at) =>
         v is YamlScalarNode s && float.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f)
             ? f
             : throw new FormatException($"{at.File}:{v.Start.Line}: expected a number");
 
-    public static bool Bool(YamlNode v, Spec at) =>
+    public static bool Bool(YamlNode v, Entry at) =>
         v is YamlScalarNode s && bool.TryParse(s.Value, out bool b)
             ? b
             : throw new FormatException($"{at.File}:{v.Start.Line}: expected true or false");
 
-    public static float[] Floats(YamlNode v, Spec at)
+    public static float[] Floats(YamlNode v, Entry at)
     {
         if (v is YamlScalarNode)
             return [Float(v, at)];
@@ -229,7 +229,7 @@ public static class Yaml
         throw new FormatException($"{at.File}:{v.Start.Line}: expected a number or a list of numbers");
     }
 
-    public static Vector2 Vec2(YamlNode v, Spec at)
+    public static Vector2 Vec2(YamlNode v, Entry at)
     {
         var f = Floats(v, at);
         return f.Length switch
@@ -240,7 +240,7 @@ public static class Yaml
         };
     }
 
-    public static SKColor Color(YamlNode v, Spec at) =>
+    public static SKColor Color(YamlNode v, Entry at) =>
         v is YamlScalarNode s && SKColor.TryParse(s.Value, out var c)
             ? c
             : throw new FormatException($"{at.File}:{v.Start.Line}: expected a colour like \"#5B4038\"");

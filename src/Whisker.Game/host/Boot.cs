@@ -125,7 +125,7 @@ internal static class GameKeys
                 {
                     case "colors":
                         foreach (var c in (YamlSequenceNode)v)
-                            fade.colors.Add(Yaml.Color(c, k.Spec));
+                            fade.colors.Add(Yaml.Color(c, k.Entry));
                         break;
                     case "patterns":
                         foreach (var p in (YamlSequenceNode)v)
@@ -180,16 +180,16 @@ internal static class GameKeys
                     break;
                 case "colors":
                     foreach (var c in (YamlSequenceNode)v)
-                        ps.Colors.Add(Yaml.Color(c, k.Spec));
+                        ps.Colors.Add(Yaml.Color(c, k.Entry));
                     break;
-                case "burst": ps.Burst = (int)Yaml.Float(v, k.Spec); break;
-                case "rate": ps.Rate = Yaml.Float(v, k.Spec); break;
-                case "duration": ps.Duration = Yaml.Float(v, k.Spec); break;
-                case "gravity": ps.Gravity = Yaml.Float(v, k.Spec); break;
-                case "drag": ps.Drag = Yaml.Float(v, k.Spec); break;
-                case "spread": ps.Spread = Yaml.Float(v, k.Spec); break;
-                case "direction": ps.Direction = Yaml.Float(v, k.Spec); break;
-                case "area": ps.Area = Yaml.Vec2(v, k.Spec); break;
+                case "burst": ps.Burst = (int)Yaml.Float(v, k.Entry); break;
+                case "rate": ps.Rate = Yaml.Float(v, k.Entry); break;
+                case "duration": ps.Duration = Yaml.Float(v, k.Entry); break;
+                case "gravity": ps.Gravity = Yaml.Float(v, k.Entry); break;
+                case "drag": ps.Drag = Yaml.Float(v, k.Entry); break;
+                case "spread": ps.Spread = Yaml.Float(v, k.Entry); break;
+                case "direction": ps.Direction = Yaml.Float(v, k.Entry); break;
+                case "area": ps.Area = Yaml.Vec2(v, k.Entry); break;
                 case "speed": ps.Speed = Range(v, k); break;
                 case "life": ps.Lifetime = Range(v, k); break;
                 case "size": ps.Size = Range(v, k); break;
@@ -203,7 +203,7 @@ internal static class GameKeys
 
     private static (float, float) Range(YamlNode v, KeyContext k)
     {
-        var f = Yaml.Vec2(v, k.Spec);
+        var f = Yaml.Vec2(v, k.Entry);
         return (f.X, f.Y);
     }
 }
