@@ -168,3 +168,27 @@ public class SaveRecordTests
         Assert.Equal(LevelStatus.Normal, GlobalData.GetLevel(59).status);
     }
 }
+
+public class DiskFolderTests
+{
+    [Fact]
+    public void A_save_replaces_the_file_whole_and_leaves_no_temporary_behind()
+    {
+        var dir = Directory.CreateTempSubdirectory("whisker-data-").FullName;
+        var folder = new DiskFolder(dir);
+        folder.WriteAtomically("datas.d", "first"u8);
+        folder.WriteAtomically("datas.d", "second, longer"u8);
+        Assert.Equal("second, longer", File.ReadAllText(Path.Combine(dir, "datas.d")));
+        Assert.Equal(new[] { "datas.d" }, Directory.GetFiles(dir).Select(f => Path.GetFileName(f)!).ToArray());
+        Assert.Throws<ArgumentException>(() => folder.WriteAtomically("../escape", "x"u8));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_leaves_a_running_game_and_a_log_line()
+    {
+        var data = new MemoryFolder { FailWrites = true };
+        using var h = TestGame.Start(data: data);
+        Assert.Equal(LevelStatus.Normal, GlobalData.GetLevel(1).status);
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("error:") && l.Contains("could not be written"));
+    }
+}
