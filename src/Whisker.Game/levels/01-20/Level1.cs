@@ -12,16 +12,8 @@ namespace Whisker.Game.Levels;
 /// </summary>
 public sealed class Level1 : BaseLevel
 {
-    /// <summary>A frame let go closer to upright than this, in degrees, locks.</summary>
-    public const float UprightTolerance = 10;
-
     /// <summary>The scale of a held frame.</summary>
     public const float GrabScale = 1.1f;
-
-    /// <summary>The drag sound stops this long, in seconds, after a frame's last move.</summary>
-    public const float SoundTail = 0.7f;
-
-    public const string DragSound = "dinning/drag_frame";
 
     public readonly List<RotateItem> rotateItems = [];
     public readonly Dictionary<TouchedItem, RotateItem> dict = [];
@@ -52,14 +44,7 @@ public sealed class Level1 : BaseLevel
     {
         var record = dict[sender];
         record.view.ScaleTo(1, 0.2f);
-        float angle = Angles.Normalize(record.view.LocalRotation);
-        if (angle < UprightTolerance || angle > 360 - UprightTolerance)
-        {
-            sender.TouchEnabled = false;
-            record.Completed = true;
-            record.view.RotateTo(0, 0.2f);
-        }
-        if (!record.Completed)
+        if (!record.Release(sender))
             return;
         await Wait(0.2);
         foreach (var r in dict.Values)
@@ -83,40 +68,13 @@ public sealed class Level1 : BaseLevel
             r.StopSound();
     }
 
-    /// <summary>One frame on the wall.</summary>
-    public sealed class RotateItem
+    /// <summary>One frame on the wall; a held frame grows a little.</summary>
+    public sealed class RotateItem : TurnedItem
     {
-        public Node view = null!;
-        public Vector3 lastTouchedPos;
-        public bool Completed;
-
-        /// <summary>The drag sound: it plays while the frame turns and stops 0.7 s after its last move.</summary>
-        public readonly ActivityLoop sound = new(DragSound, SoundTail, stopAtPause: true);
-
-        public int fxId => sound.fxId;
-
-        public void OnTouchDown(Vector3 worldPos)
+        public override void OnTouchDown(Vector3 worldPos)
         {
-            lastTouchedPos = worldPos;
+            base.OnTouchDown(worldPos);
             view.ScaleTo(GrabScale, 0.2f);
-            TouchManager.Instance.Vibrate();
         }
-
-        public void OnTouchMove(Vector3 worldPos)
-        {
-            var c = view.Position;
-            var from = new Vector2(lastTouchedPos.X - c.X, lastTouchedPos.Y - c.Y);
-            var to = new Vector2(worldPos.X - c.X, worldPos.Y - c.Y);
-            float a = Angles.Signed(from, to);
-            view.LocalRotation += a;
-            lastTouchedPos = worldPos;
-            if (MathF.Abs(a) > 10)
-                TouchManager.Instance.Vibrate();
-            sound.Touch();
-        }
-
-        public void DoTick(float dt) => sound.Tick();
-
-        public void StopSound() => sound.Stop();
     }
 }
