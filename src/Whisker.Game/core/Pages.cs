@@ -2,6 +2,7 @@ using SkiaSharp;
 using Whisker.Engine.Content;
 using Whisker.Engine.Scene;
 using Whisker.Game.Gameplay;
+using Whisker.Game.Screens;
 
 namespace Whisker.Game.Core;
 
@@ -17,6 +18,7 @@ public sealed class PageAttribute(string res, Type className) : Attribute
 public enum PageEnum
 {
     Start = 0,
+    [Page("pages/selectpage", typeof(SelectPage))]
     Select = 1,
     [Page("pages/GamePage", typeof(GamePage))]
     Game = 2,

@@ -6,6 +6,7 @@ using Whisker.Engine.Platform;
 using Whisker.Engine.Scene;
 using Whisker.Game.Core;
 using Whisker.Game.Gameplay;
+using Whisker.Game.Screens;
 using Whisker.Game.Services;
 using YamlDotNet.RepresentationModel;
 
@@ -61,6 +62,8 @@ public static class Boot
         TouchManager.Reset();
         GamePage.Reset();
         GameEntry.Reset();
+        AdsController.Reset();
+        RateUs.Reset();
     }
 }
 
@@ -105,6 +108,11 @@ internal static class GameKeys
                 throw k.Fail("a wipe needs at least one colour and one pattern");
         });
         r.Key("particles", k => Particles(k));
+        // i18n: true shows the child "en" or "zh" of the current language.
+        r.Key("i18n", k => k.Node.Add<I18NItem>().Enabled = k.Bool);
+        // toggle: true makes the node's button an on/off switch over its children "on" and "off".
+        r.Key("toggle", k => k.Node.Add<ExToggle>().Enabled = k.Bool);
+        r.Key("langSelector", k => k.Node.Add<LangSelector>().Enabled = k.Bool);
     }
 
     private static Whisker.Engine.Physics.Collider ColliderKey(TemplateReader r, KeyContext k)
