@@ -9,7 +9,8 @@ public static class Commands
     public const string Usage = """
         usage: dev play   CLASS…|--all [--seeds N] [--screen WxH] [--shots DIR] [--fps N] [--window]
                dev shot   CLASS [--screen WxH] [--out FILE]
-               dev sounds [--check]
+               dev play   --pages [--screen WxH] [--shots DIR]
+               dev hints | tiles | sounds [--check]
         """;
 
     public static int Run(string[] args)
@@ -23,6 +24,8 @@ public static class Commands
                 "play" => PlayCommand.Run(args[1..]),
                 "shot" => Shot(args[1..]),
                 "sounds" => SoundsEntry(args[1..]),
+                "hints" => NoOptions(args, () => PicturesCommand.Hints(Boot.FindContent(), Console.Out)),
+                "tiles" => NoOptions(args, () => PicturesCommand.Tiles(Boot.FindContent(), Console.Out)),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }
@@ -31,6 +34,9 @@ public static class Commands
             return Fail(e.Message);
         }
     }
+
+    private static int NoOptions(string[] args, Func<int> run) =>
+        args.Length > 1 ? throw new UsageException($"{args[0]} takes no options") : run();
 
     private static int SoundsEntry(string[] args)
     {

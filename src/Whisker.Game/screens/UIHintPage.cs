@@ -44,7 +44,8 @@ public sealed class UIHintPage : PopBase
         int c = GlobalData.GetResId(GlobalData.level);
         hintObj = MakeHint(string.Format("ui/hints/hint{0}", c));
         hintObj.SetParent(rootView);
-        hintObj.SetSiblingIndex(0);
+        // Over the veil and under the back button.
+        hintObj.SetSiblingIndex(backRt.Node.SiblingIndex);
     }
 
     /// <summary>The picture in a cream frame, as large as the screen allows above the back button.</summary>
