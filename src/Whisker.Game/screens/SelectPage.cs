@@ -91,7 +91,7 @@ public sealed class SelectPage : PageBase
         int pages = (GlobalData.TotalLevels + GlobalData.LevelsPerPage - 1) / GlobalData.LevelsPerPage;
         items.Require("comming").SetParent(list[pages - 1]);
         GlobalData.pages = pages;
-        // Place the tiles now: taps and the paw need their places before the first frame is drawn.
+        // Place the tiles now: the paw needs their places before the first frame is drawn.
         for (int i = 0; i < 5; i++)
             list[i].Need<UiLayout>().Arrange();
         for (int p = 0; p < pages; p++)

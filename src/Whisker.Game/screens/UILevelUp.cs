@@ -54,7 +54,12 @@ public sealed class UILevelUp : PopBase
         rect.AnchorXTo(to, 0.5f).SetDelay(delay);
     }
 
-    public override void OnShowed() => Stage.Current!.Routines.Start(Praise);
+    public override void OnShowed()
+    {
+        // A popup hidden before its drop ended has nothing to praise.
+        if (!IsHidden && !IsHiding)
+            Stage.Current!.Routines.Start(Praise);
+    }
 
     private async Task Praise()
     {

@@ -17,6 +17,7 @@ public sealed class UiHand(Stage stage, IFingerDriver fingers)
     /// <summary>Screen pixels of the middle of a rectangle as drawn.</summary>
     public Vector2 ScreenOf(Node node)
     {
+        stage.Ui.Arrange();
         var rect = node.Need<UiRect>();
         var (min, size) = rect.Local;
         return stage.Ui.CanvasToScreen(Vector2.Transform(min + size / 2, rect.ToCanvas));
