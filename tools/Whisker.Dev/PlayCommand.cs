@@ -18,7 +18,7 @@ public static class PlayCommand
     {
         var o = Options.Parse(args, "--all", "--pages", "--seeds", "--screen", "--shots", "--fps", "--window");
         if (o.Flags.Contains("--pages"))
-            return PagesCommand.Run(o, o.Value("--shots"));
+            return o.Flags.Contains("--window") ? Window.RealWindow.PlayPages(o) : PagesCommand.Run(o, o.Value("--shots"));
         int seeds = o.Int("--seeds", 1);
         int fps = o.Int("--fps", 60);
         var classes = o.Flags.Contains("--all")
