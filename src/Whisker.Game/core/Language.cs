@@ -44,8 +44,6 @@ public sealed class LangSelector : Component
 
     protected override bool WantsUpdate => true;
 
-    protected override void OnAdded() => rt = Node.Get<UiRect>() ?? Node.Add<UiRect>();
-
     protected override void Start()
     {
         rt = Node.Need<UiRect>();

@@ -24,8 +24,6 @@ public sealed class UILangSetting : PopBase
         panel.Require("btnChange").Need<UiButton>().Clicked += () => selector.SetActive(true);
     }
 
-    public override void OnShow(object[] param) => base.OnShow(param);
-
     public override void OnHide()
     {
         base.OnHide();

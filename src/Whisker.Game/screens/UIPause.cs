@@ -33,8 +33,6 @@ public sealed class UIPause : PopBase
         panel.Require("btnSkip").Need<UiButton>().Clicked += OnSkip;
     }
 
-    public override void OnShow(object[] param) => base.OnShow(param);
-
     private void OnHome()
     {
         Audio.PlayBtnClick();

@@ -53,8 +53,6 @@ public abstract class SwitchPopup(SwitchEvents events) : PopBase
             GlobalData.Save();
         };
     }
-
-    public override void OnShow(object[] param) => base.OnShow(param);
 }
 
 /// <summary>The sound popup of the level grid's toolbar.</summary>
