@@ -76,19 +76,23 @@ public sealed class DesktopServices : IDisposable
     }
 
     /// <summary>Opens web and store links in the system's handler, never through a shell.</summary>
-    private sealed class Links(ILog log) : ILinks
+    internal sealed class Links(ILog log) : ILinks
     {
         private static readonly string[] Schemes = ["http", "https", "market", "itms-apps"];
 
         public bool Open(string url)
         {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !Schemes.Contains(uri.Scheme))
+            if (!Allowed(url, out var uri))
             {
                 log.Error($"a link that is not a web or store address was not opened: {url}");
                 return false;
             }
             return SDL_OpenURL(uri.AbsoluteUri);
         }
+
+        /// <summary>Web and store addresses only: nothing that runs a program or opens a file.</summary>
+        internal static bool Allowed(string url, out Uri uri) =>
+            Uri.TryCreate(url, UriKind.Absolute, out uri!) && Schemes.Contains(uri.Scheme);
     }
 
     /// <summary>Rumble on the first game controller, where one is plugged in; nothing otherwise.</summary>

@@ -30,6 +30,7 @@ public sealed unsafe class GameWindow : IDisposable
     private bool mouseDown;
     private bool running = true;
     private bool minimized;
+    private bool mustDraw = true;
 
     private GameWindow(SDL_Window* window, Launcher.Options options)
     {
@@ -88,7 +89,16 @@ public sealed unsafe class GameWindow : IDisposable
         if (glWindow)
             gw.StartGl();
         gw.StartSound();
-        gw.StartGame();
+        try
+        {
+            gw.StartGame();
+        }
+        catch (ArgumentException e)
+        {
+            failure = e.Message;
+            gw.Dispose();
+            return null;
+        }
         gw.SetIcon();
         return gw;
     }
@@ -149,7 +159,10 @@ public sealed unsafe class GameWindow : IDisposable
         if (gpu != null)
             Stage.Renderer.MakeSurface = info => SKSurface.Create(gpu, false, info);
         Services.Log.Info($"window open: {(gpu != null ? "GL" : "CPU drawing")}, {(sound != null ? "sound on" : "no sound device")}, data in {dataDir}");
-        Boot.Start(Stage);
+        if (options.Class is { } cls)
+            Boot.StartClass(Stage, cls);
+        else
+            Boot.Start(Stage);
     }
 
     private void SetIcon()
@@ -190,15 +203,20 @@ public sealed unsafe class GameWindow : IDisposable
             last = now;
             Stage.Step(dt);
             EachFrame?.Invoke(this);
-            if (!minimized)
+            // A frame that would look as the last one is not drawn again: a still scene costs almost nothing.
+            bool draw = !minimized && (mustDraw || Stage.Renderer.Changed((int)Stage.ScreenSize.X, (int)Stage.ScreenSize.Y));
+            if (draw)
+            {
+                mustDraw = false;
                 Present();
+            }
             Stage.EndFrame();
-            if (minimized || gpu == null)
+            if (!draw || gpu == null)
                 Pace(clock, now);
         }
     }
 
-    /// <summary>Without vsync to wait on, keep to about sixty frames a second; minimised, far fewer.</summary>
+    /// <summary>Without a swap to wait on, keep to about sixty frames a second.</summary>
     private static void Pace(Stopwatch clock, double frameStart)
     {
         double budget = 1 / 60.0;
@@ -236,6 +254,11 @@ public sealed unsafe class GameWindow : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
                 case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
                     minimized = false;
+                    mustDraw = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                    mustDraw = true;
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when e.button.button == SDL_BUTTON_LEFT && e.button.which != SDL_TOUCH_MOUSEID:
                     mouseDown = true;
@@ -249,6 +272,10 @@ public sealed unsafe class GameWindow : IDisposable
                     mouseDown = false;
                     SDL_CaptureMouse(false);
                     Stage.Fingers.Lift(0, ToGame(e.button.x, e.button.y));
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
+                case SDL_EventType.SDL_EVENT_KEY_UP:
+                    Stage.Keys.Report(SDL_GetKeyName(e.key.key) ?? "", e.key.down);
                     break;
                 case SDL_EventType.SDL_EVENT_FINGER_DOWN:
                     Stage.Fingers.Press(TouchIndex(e.tfinger.fingerID), TouchToGame(e.tfinger.x, e.tfinger.y));

@@ -6,18 +6,20 @@ namespace Whisker.Desktop;
 public static class Launcher
 {
     public const string Usage = """
-        usage: WhiskerChores [--data DIR] [--screen WxH]
+        usage: WhiskerChores [--data DIR] [--screen WxH] [--class N]
           --data DIR     keep the save file and the log in DIR instead of the usual data folder
           --screen WxH   the phone screen the game sees, in pixels (default 1080x1920)
+          --class N      try level class N alone, without the pages; it keeps no progress
         """;
 
-    public sealed record Options(string? Data, Vector2 Screen);
+    public sealed record Options(string? Data, Vector2 Screen, int? Class = null);
 
     /// <summary>Parses the command line; null with a message for anything unknown or malformed.</summary>
     public static Options? Parse(string[] args, out string? error)
     {
         error = null;
         string? data = null;
+        int? cls = null;
         var screen = new Vector2(1080, 1920);
         for (int i = 0; i < args.Length; i++)
         {
@@ -48,6 +50,17 @@ public static class Launcher
                         }
                         break;
                     }
+                case "--class":
+                    {
+                        var s = Next();
+                        if (s == null || !int.TryParse(s, out int n) || n < 1)
+                        {
+                            error = "--class takes a level class number, like 25";
+                            return null;
+                        }
+                        cls = n;
+                        break;
+                    }
                 case "--help" or "-h":
                     error = "";
                     return null;
@@ -56,7 +69,7 @@ public static class Launcher
                     return null;
             }
         }
-        return new Options(data, screen);
+        return new Options(data, screen, cls);
     }
 
     public static bool TryScreen(string s, out Vector2 screen)

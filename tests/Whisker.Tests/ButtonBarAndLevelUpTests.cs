@@ -19,9 +19,10 @@ public class ButtonBarAndLevelUpTests
         h.Step(2);
         Assert.All(new[] { "btnPause", "btnBack", "btnHome", "btnSetting" }, b => Assert.Equal(UIBtnManager.HideY, Y(b)));
         h.WaitForPage();
-        h.StepSeconds(0.15f);
+        h.StepSeconds(1);
         Assert.Equal(UIBtnManager.HideY, Y("btnPause"));
-        h.StepSeconds(0.5f);
+        h.EnterLevel();
+        h.StepSeconds(0.6f);
         Assert.Equal(UIBtnManager.ShowY, Y("btnPause"), 0.01);
         Assert.Equal(UIBtnManager.ShowY, Y("btnBack"), 0.01);
         Assert.Equal(UIBtnManager.HideY, Y("btnHome"));

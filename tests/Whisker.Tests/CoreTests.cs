@@ -95,7 +95,7 @@ public class CoreTests
         Assert.Equal("first one", EnumHelper.GetDescription(Sample.One));
         Assert.Equal("Two", EnumHelper.GetDescription(Sample.Two));
         Assert.Equal(new Dictionary<string, int> { ["first one"] = 1, ["Two"] = 2 }, EnumHelper.GetNameAndValue(typeof(Sample)));
-        Assert.Null(EnumHelper.GetSpecificAttrFromEnum<PageAttribute>(PageEnum.Start));
+        Assert.Equal("pages/start", EnumHelper.GetSpecificAttrFromEnum<PageAttribute>(PageEnum.Start)!.resAddr);
         Assert.Equal("pages/GamePage", EnumHelper.GetSpecificAttrFromEnum<PageAttribute>(PageEnum.Game)!.resAddr);
 
         var map = new MultiKeyDictionary<int, string, int>();

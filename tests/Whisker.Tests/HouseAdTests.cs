@@ -2,6 +2,7 @@ using Whisker.Engine.Platform;
 using Whisker.Game.Core;
 using Whisker.Game.Screens;
 using Whisker.Game.Services;
+using Whisker.Game.Services.Ads;
 using Xunit;
 
 namespace Whisker.Tests;
@@ -44,7 +45,7 @@ public class HouseAdTests
         h.Tap(Ad.TrimEnd('/'));
         h.Tap(Ad.TrimEnd('/'));
         var links = (NoLinks)h.Stage.Services.Links;
-        Assert.Equal([ScreenLinks.PromotedApp, ScreenLinks.PromotedApp], links.Opened);
+        Assert.Equal([Settings.houseAdStoreLink, Settings.houseAdStoreLink], links.Opened);
         Assert.Equal(0, granted);
         Assert.True(h.Showing<UIAds>());
     }

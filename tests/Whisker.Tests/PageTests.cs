@@ -16,6 +16,9 @@ public class PageTests
         h.Step();
         Assert.False(FadeEffect.Instance.UseAnim);
         h.WaitForPage();
+        Assert.IsType<Whisker.Game.Screens.StartPage>(GameEntry.Instance.pageManager.curPage);
+        Assert.False(FadeEffect.Instance.UseAnim);
+        h.EnterLevel();
         var first = GamePage.Instance;
         Assert.False(FadeEffect.Instance.UseAnim);
 
@@ -56,8 +59,9 @@ public class PageTests
             }
             h.StepSeconds(1.4f);
         }
-        Assert.Equal(fade.colors.Take(4), colours);
-        Assert.Equal(["wipe-paw", "wipe-fish", "wipe-heart", "wipe-paw"], patterns);
+        // The wipe from the start page into the level took the first turn.
+        Assert.Equal(fade.colors.Skip(1).Concat(fade.colors).Take(4), colours);
+        Assert.Equal(["wipe-fish", "wipe-heart", "wipe-paw", "wipe-fish"], patterns);
         Assert.Equal(0.4, times[0].Item2, 1);
         Assert.Equal(1.3, times[1].Item2, 1);
         Assert.False(h.Stage.Ui.IsOver(new Vector2(540, 960)));

@@ -3,6 +3,7 @@ using Whisker.Engine.Ui;
 using Whisker.Game.Core;
 using Whisker.Game.Gameplay;
 using Whisker.Game.Screens;
+using Whisker.Game.Services;
 using Xunit;
 
 namespace Whisker.Tests;
@@ -135,7 +136,7 @@ public class SettingsTests
         const string P = "canvas/middle/uiContact/panel/";
         foreach (var b in new[] { "x", "youtube", "tiktok" })
             h.Tap(P + b);
-        Assert.Equal(Enumerable.Repeat(ScreenLinks.VideoChannel, 3), ((Whisker.Engine.Platform.NoLinks)h.Stage.Services.Links).Opened);
+        Assert.Equal(Enumerable.Repeat(Settings.videoChannelLink, 3), ((Whisker.Engine.Platform.NoLinks)h.Stage.Services.Links).Opened);
         h.Tap(P + "btnRate");
         h.Tap(P + "btnRate");
         h.Tap(P + "btnClose");

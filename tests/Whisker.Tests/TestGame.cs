@@ -10,7 +10,7 @@ using Whisker.Game.Host;
 
 namespace Whisker.Tests;
 
-/// <summary>A headless game for a test: started, with its first page (the current level) shown.</summary>
+/// <summary>A headless game for a test: started, and entered from the start page into the current level.</summary>
 public static class TestGame
 {
     public static readonly Vector2 Phone = new(1080, 1920);
@@ -23,7 +23,7 @@ public static class TestGame
             GlobalData.DoInit();
             GlobalData.ChangeLevel(level);
         }
-        h.WaitForPage();
+        h.EnterLevel();
         h.Step(2);
         return h;
     }

@@ -8,8 +8,10 @@ public static class Commands
 {
     public const string Usage = """
         usage: dev play   CLASS…|--all [--seeds N] [--screen WxH] [--shots DIR] [--fps N] [--window]
-               dev shot   CLASS [--screen WxH] [--out FILE]
-               dev play   --pages [--screen WxH] [--shots DIR]
+               dev monkey CLASS…|--all|--game [--seeds N] [--screen WxH]
+               dev shot   CLASS|start [--screen WxH] [--out FILE]
+               dev rig    PATH [--out FILE] [--size UNITS]
+               dev play   --pages [--screen WxH] [--shots DIR] [--window]
                dev hints | tiles | sounds [--check]
         """;
 
@@ -22,10 +24,12 @@ public static class Commands
             return args[0] switch
             {
                 "play" => PlayCommand.Run(args[1..]),
+                "monkey" => MonkeyCommand.Run(args[1..]),
                 "shot" => Shot(args[1..]),
                 "sounds" => SoundsEntry(args[1..]),
                 "hints" => NoOptions(args, () => PicturesCommand.Hints(Boot.FindContent(), Console.Out)),
                 "tiles" => NoOptions(args, () => PicturesCommand.Tiles(Boot.FindContent(), Console.Out)),
+                "rig" => RigSheet.Run(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }
@@ -51,8 +55,15 @@ public static class Commands
     private static int Shot(string[] args)
     {
         var o = Options.Parse(args, "--screen", "--out");
+        if (o.Positional is ["start"])
+        {
+            using var s = new Headless(o.Screen, 1);
+            s.WaitForPage();
+            s.SavePng(o.Value("--out") ?? "shots/start.png");
+            return 0;
+        }
         if (o.Positional.Count != 1 || !int.TryParse(o.Positional[0], out int cls))
-            throw new UsageException("shot takes one class number");
+            throw new UsageException("shot takes one class number, or start");
         using var h = new Headless(o.Screen, 1);
         Levels.Open(h, cls);
         h.SavePng(o.Value("--out") ?? $"shots/class{cls}.png");

@@ -15,10 +15,10 @@ public static class Levels
         int level = NumberOf(classNumber);
         if (level == 0)
             throw new UsageException($"no level plays class {classNumber}");
-        // The first frame builds the entry and loads the save; the first page is the current level.
+        // The first frame builds the entry and loads the save; the start page's button enters the current level.
         GlobalData.DoInit();
         GlobalData.ChangeLevel(level);
-        h.WaitForPage();
+        h.EnterLevel();
         h.Step(2);
     }
 }

@@ -41,12 +41,39 @@ public static class PicturesCommand
             Levels.Open(h, cls);
             Hide(h);
             using var frame = h.Snapshot();
-            // The band above the middle of the screen, clear of the top buttons, where the levels set their task.
-            var band = SKRectI.Create(0, 260, 1080, 840);
-            Write(frame, band, TileWidth, TileHeight, TileCorner, Path.Combine(content, "levels", $"level{cls}", "tile.png"));
+            Write(frame, TaskBand(h), TileWidth, TileHeight, TileCorner, Path.Combine(content, "levels", $"level{cls}", "tile.png"));
             log.WriteLine($"tile {cls}: drawn");
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The part of the screen where the level's touchable things lie, with a margin, in the tile's proportions:
+    /// the task at a glance.
+    /// </summary>
+    private static SKRectI TaskBand(Headless h)
+    {
+        var items = h.Page!.levelView.GetInChildren<Whisker.Game.Gameplay.TouchedItem>(includeInactive: false);
+        var screen = h.Stage.ScreenSize;
+        float x0 = screen.X, y0 = screen.Y, x1 = 0, y1 = 0;
+        foreach (var item in items)
+        {
+            var p = h.Stage.MainCamera!.WorldToScreen(item.Node.XY, screen);
+            (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
+        }
+        if (x1 < x0)
+            (x0, y0, x1, y1) = (0, 0, screen.X, screen.Y);
+        const float Margin = 170;
+        float aspect = TileWidth / (float)TileHeight;
+        float w = MathF.Max(x1 - x0 + 2 * Margin, 600), hgt = y1 - y0 + 2 * Margin;
+        if (w / hgt < aspect)
+            w = hgt * aspect;
+        else
+            hgt = w / aspect;
+        w = MathF.Min(w, screen.X);
+        hgt = w / aspect;
+        float cx = Math.Clamp((x0 + x1) / 2, w / 2, screen.X - w / 2), cy = Math.Clamp((y0 + y1) / 2, hgt / 2, screen.Y - hgt / 2);
+        return SKRectI.Round(SKRect.Create(cx - w / 2, cy - hgt / 2, w, hgt));
     }
 
     /// <summary>Plays the level to its win and draws the scene as it stands then, without confetti or buttons.</summary>

@@ -2,6 +2,7 @@ using NVorbis;
 using SkiaSharp;
 using Whisker.Engine.Audio;
 using Whisker.Engine.Drawing;
+using Whisker.Engine.Rigs;
 
 namespace Whisker.Engine.Content;
 
@@ -15,6 +16,7 @@ public sealed class ContentStore
     private readonly Dictionary<string, Template?> templates = [];
     private readonly Dictionary<string, Art?> arts = [];
     private readonly Dictionary<string, Clip?> clips = [];
+    private readonly Dictionary<string, RigData?> rigs = [];
     private readonly Dictionary<string, Sprite?> pictures = [];
 
     public ContentStore(string root)
@@ -72,6 +74,22 @@ public sealed class ContentStore
                 return s;
         return null;
     }
+
+    /// <summary>
+    /// A rig by resource path ("rigs/cat" is content/rigs/cat.yaml), its sprites from its own folder's art
+    /// (content/rigs/cat/art.svg) and then the shared art; null when there is no such file.
+    /// </summary>
+    public RigData? Rig(string path)
+    {
+        if (rigs.TryGetValue(path, out var r))
+            return r;
+        string file = Full(path) + ".yaml";
+        r = File.Exists(file) ? RigData.Read(path, file, name => ArtOf(path)?.Get(name) ?? Sprite(name)) : null;
+        rigs[path] = r;
+        return r;
+    }
+
+    public RigData RequireRig(string path) => Rig(path) ?? throw new FileNotFoundException($"no rig '{path}' under {Root}");
 
     public bool HasClip(string path) => File.Exists(Full(path) + ".ogg") || File.Exists(Full(path) + ".wav");
 

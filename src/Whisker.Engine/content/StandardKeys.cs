@@ -1,6 +1,7 @@
 using System.Numerics;
 using Whisker.Engine.Drawing;
 using Whisker.Engine.Physics;
+using Whisker.Engine.Rigs;
 using Whisker.Engine.Scene;
 using Whisker.Engine.Ui;
 using YamlDotNet.RepresentationModel;
@@ -24,6 +25,23 @@ internal static class StandardKeys
         r.Key("angle", k => k.Node.LocalRotation = k.Float);
         r.Key("scale", k => k.Node.LocalScale = k.Vec2);
         r.Key("sprite", k => Renderer(k).Sprite = k.Sprite(k.Text));
+        r.Key("rig", k =>
+        {
+            var data = k.Content.Rig(k.Text) ?? throw k.Fail($"no rig '{k.Text}'");
+            k.Node.Add<Rig>().Use(data);
+            // On the interface canvas a rig draws in its rectangle; in the world it sorts like a sprite.
+            if (k.Node.Get<UiRect>() != null || k.Spec.Map.Children.ContainsKey(new YamlScalarNode("rect")))
+                k.Node.Add<UiRigImage>();
+            else
+                k.Node.Add<RigRenderer>();
+        });
+        r.Key("clip", k =>
+        {
+            var rig = k.Node.Get<Rig>() ?? throw k.Fail("clip goes with rig");
+            if (!rig.Data.Clips.ContainsKey(k.Text))
+                throw k.Fail($"no clip '{k.Text}' in {rig.Data.Path} ({rig.Data.File})");
+            rig.SetClip(0, k.Text, loop: true);
+        });
         r.Key("order", k => Sortable(k, (d, v) => d.Order = v, (g, v) => g.Order = v, (int)k.Float));
         r.Key("layer", k =>
         {
@@ -60,6 +78,8 @@ internal static class StandardKeys
             foreach (var c in k.Node.GetAll<Collider>())
                 c.IsTrigger = k.Bool;
         });
+        r.Key("body", k => Body(k));
+        r.Key("hinge", k => Hinge(k));
         r.Key("physicsLayer", k =>
         {
             int layer = k.Node.Stage.Physics.LayerOf(k.Text);
@@ -185,6 +205,76 @@ internal static class StandardKeys
             default:
                 throw k.Fail("a collider is box, circle, [w, h] or a mapping");
         }
+    }
+
+    /// <summary>body: dynamic | static | kinematic | {kind, mass, gravity, freezeRotation, friction, bounce, damping}.</summary>
+    private static void Body(KeyContext k)
+    {
+        var rb = k.Node.Add<RigidBody>();
+        if (k.Value is YamlScalarNode s)
+        {
+            rb.Kind = Enum.Parse<BodyKind>(s.Value ?? "", ignoreCase: true);
+            return;
+        }
+        if (k.Value is not YamlMappingNode map)
+            throw k.Fail("body is dynamic, static, kinematic or a mapping");
+        foreach (var (key, v) in map.Children)
+        {
+            switch (((YamlScalarNode)key).Value)
+            {
+                case "kind": rb.Kind = Enum.Parse<BodyKind>(((YamlScalarNode)v).Value ?? "", ignoreCase: true); break;
+                case "mass": rb.Mass = Yaml.Float(v, k.Spec); break;
+                case "gravity": rb.GravityScale = Yaml.Float(v, k.Spec); break;
+                case "freezeRotation": rb.FreezeRotation = Yaml.Bool(v, k.Spec); break;
+                case "friction": rb.Friction = Yaml.Float(v, k.Spec); break;
+                case "bounce": rb.Bounciness = Yaml.Float(v, k.Spec); break;
+                case "damping": rb.LinearDamping = Yaml.Float(v, k.Spec); break;
+                default: throw k.Fail($"unknown body key '{((YamlScalarNode)key).Value}'");
+            }
+        }
+    }
+
+    /// <summary>hinge: {anchor: [x, y], to: path of a node with a body, at: [x, y], motor: deg/s, torque: t, limits: [lo, hi]}.</summary>
+    private static void Hinge(KeyContext k)
+    {
+        var j = k.Node.Add<HingeJoint>();
+        if (k.Value is not YamlMappingNode map)
+            throw k.Fail("hinge is a mapping");
+        string? to = null;
+        foreach (var (key, v) in map.Children)
+        {
+            switch (((YamlScalarNode)key).Value)
+            {
+                case "anchor": j.Anchor = Yaml.Vec2(v, k.Spec); break;
+                case "at": j.ConnectedAnchor = Yaml.Vec2(v, k.Spec); break;
+                case "to": to = ((YamlScalarNode)v).Value; break;
+                case "motor":
+                    j.UseMotor = true;
+                    j.MotorSpeed = Yaml.Float(v, k.Spec);
+                    break;
+                case "torque": j.MaxMotorTorque = Yaml.Float(v, k.Spec); break;
+                case "limits":
+                    {
+                        var f = Yaml.Floats(v, k.Spec);
+                        j.UseLimits = true;
+                        j.LowerLimit = f[0];
+                        j.UpperLimit = f[^1];
+                        break;
+                    }
+                default: throw k.Fail($"unknown hinge key '{((YamlScalarNode)key).Value}'");
+            }
+        }
+        if (to == null)
+            return;
+        var node = k.Node;
+        node.Stage.AfterBuild(() =>
+        {
+            var root = node;
+            while (root.Parent != null && !root.Parent.IsStageRoot)
+                root = root.Parent;
+            j.Connected = (root.Find(to) ?? root.FindDeep(to))?.Get<RigidBody>()
+                ?? throw k.Fail($"no body '{to}' in this template to hinge to");
+        });
     }
 
     /// <summary>rect: {anchor: [x, y] | [x0, y0, x1, y1], pivot: [x, y], pos: [x, y], size: [w, h]}.</summary>

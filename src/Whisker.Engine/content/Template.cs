@@ -76,7 +76,7 @@ public sealed class TemplateReader
     private readonly Dictionary<string, Action<KeyContext>> keys = [];
 
     // Keys applied before all others, whatever order they were written in.
-    private static readonly string[] First = ["name", "use", "children", "active", "at", "z", "angle", "scale", "sprite"];
+    private static readonly string[] First = ["name", "use", "children", "active", "at", "z", "angle", "scale", "sprite", "rig"];
 
     internal TemplateReader(ContentStore content)
     {
@@ -108,8 +108,11 @@ public sealed class TemplateReader
         }
         var nodes = new List<Spec>();
         var art = new List<Art>();
+        // A template's own art: its folder's art.svg; a template written as <path>.yaml may keep it in <path>/.
+        if (System.IO.Path.GetFileName(file) != "scene.yaml" && content.ArtOf(path) is { } beside)
+            art.Add(beside);
         string folder = System.IO.Path.GetFileName(file) == "scene.yaml" ? path : System.IO.Path.GetDirectoryName(path)?.Replace('\\', '/') ?? "";
-        if (content.ArtOf(folder) is { } own)
+        if (content.ArtOf(folder) is { } own && !art.Contains(own))
             art.Add(own);
         if (yaml.Documents.Count > 0)
         {

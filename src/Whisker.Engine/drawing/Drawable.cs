@@ -28,10 +28,21 @@ public abstract class Drawable : Component
     /// <summary>The mask, if any, that clips this drawable.</summary>
     public Mask? Mask { get; set; }
 
+    /// <summary>
+    /// When set, only the side of a world line where (p - Point) · Normal ≥ 0 is drawn: a fold, a cut.
+    /// </summary>
+    public (Vector2 Point, Vector2 Normal)? KeepSide { get; set; }
+
     /// <summary>True when Draw works in world units rather than in the node's own space.</summary>
     public virtual bool WorldSpace => false;
 
     public abstract void Draw(SKCanvas canvas, ref DrawState state);
+
+    /// <summary>
+    /// What this drawable looks like now, as a number: when every drawable's number and place are as they were,
+    /// the frame is not drawn again. Drawables that change by themselves fold their own state in.
+    /// </summary>
+    public virtual int Look => HashCode.Combine(Layer, Order, Tint, Alpha, KeepSide, Mask);
 
     /// <summary>Local bounds in world units, for culling and hit tests; empty when unknown.</summary>
     public virtual (Vector2 Min, Vector2 Max)? LocalBounds => null;
@@ -73,6 +84,8 @@ public sealed class SpriteRenderer : Drawable
     public static readonly SKColor ShadowColor = new(0x5B, 0x40, 0x38, 0x2A);
 
     public override (Vector2 Min, Vector2 Max)? LocalBounds => Sprite?.Bounds;
+
+    public override int Look => HashCode.Combine(base.Look, Sprite, FlipX, FlipY, Flat, Shadow);
 
     private void DrawShadow(SKCanvas canvas, SKImage image, float rs, Sprite sprite, Vector2 offset, byte alpha, SKPaint paint)
     {

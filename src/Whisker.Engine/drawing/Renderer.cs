@@ -56,6 +56,50 @@ public sealed class Renderer
     /// <summary>The number of drawables in the last frame's list, after culling.</summary>
     public int LastCount => count;
 
+    private int lastLook;
+    private (int, int) lastSize;
+
+    /// <summary>
+    /// Whether the frame would look different from the last one drawn (or judged): everything drawn, where it is
+    /// and how it looks. A host skips drawing an unchanged frame, so a still scene costs almost nothing.
+    /// </summary>
+    public bool Changed(int width, int height)
+    {
+        var h = new HashCode();
+        var cam = stage.MainCamera;
+        if (cam != null && cam.IsActive)
+        {
+            CollectFor(cam, width, height);
+            h.Add(cam.Node.Position);
+            h.Add(cam.OrthographicSize);
+            for (int i = 0; i < count; i++)
+            {
+                var d = items[i].D;
+                h.Add(d);
+                h.Add(d.Look);
+                if (!d.WorldSpace)
+                    h.Add(d.Node.WorldMatrix);
+                items[i].D = null!;
+            }
+        }
+        stage.Ui.Look(ref h);
+        int look = h.ToHashCode();
+        bool changed = look != lastLook || lastSize != (width, height);
+        lastLook = look;
+        lastSize = (width, height);
+        return changed;
+    }
+
+    private void CollectFor(Camera cam, int width, int height)
+    {
+        float ppu = cam.PixelsPerUnit(height);
+        var c = cam.Node.Position;
+        float halfW = width / 2f / ppu, halfH = height / 2f / ppu;
+        count = 0;
+        seq = 0;
+        Collect(stage.Root, null, 0, new Vector2(c.X - halfW, c.Y - halfH), new Vector2(c.X + halfW, c.Y + halfH));
+    }
+
     public void Draw(SKCanvas canvas, int width, int height, Node? skipUi = null)
     {
         canvas.Clear(Background);
@@ -99,6 +143,8 @@ public sealed class Renderer
             int saved = canvas.Save();
             if (d.Mask is { } mask && mask.Node.ActiveInTree)
                 ClipTo(canvas, mask);
+            if (d.KeepSide is { } side)
+                ClipTo(canvas, side.Point, side.Normal);
             if (!d.WorldSpace)
             {
                 var m = d.Node.WorldMatrix;
@@ -117,6 +163,19 @@ public sealed class Renderer
         var m = mask.Node.WorldMatrix;
         canvas.Concat(new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1));
         canvas.ClipRect(new SKRect(mask.Min.X, mask.Min.Y, mask.Max.X, mask.Max.Y), antialias: true);
+        canvas.SetMatrix(before);
+    }
+
+    /// <summary>Clips (in world units) to a half-plane: turn the canvas so the normal points along x, clip x ≥ 0.</summary>
+    private static void ClipTo(SKCanvas canvas, Vector2 point, Vector2 normal)
+    {
+        if (normal == Vector2.Zero)
+            return;
+        var before = canvas.TotalMatrix;
+        canvas.Translate(point.X, point.Y);
+        canvas.RotateRadians(MathF.Atan2(normal.Y, normal.X));
+        const float Far = 1000;
+        canvas.ClipRect(new SKRect(0, -Far, Far, Far), antialias: true);
         canvas.SetMatrix(before);
     }
 

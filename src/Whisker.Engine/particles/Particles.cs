@@ -58,9 +58,22 @@ public sealed class ParticleSystem : Drawable
 
     public bool IsPlaying => alive > 0 || playing > 0;
 
+    /// <summary>A live particle's place and motion, for effects that steer particles.</summary>
+    public delegate void Steer(ref Vector2 at, ref Vector2 velocity);
+
+    /// <summary>Lets a caller move the live particles; it may change where they are and how they fly.</summary>
+    public void SteerAll(Steer steer)
+    {
+        for (int i = 0; i < alive; i++)
+            steer(ref pool[i].At, ref pool[i].Velocity);
+    }
+
     public int Alive => alive;
 
     public override bool WorldSpace => true;
+
+    /// <summary>Live particles move every frame.</summary>
+    public override int Look => alive == 0 ? base.Look : HashCode.Combine(base.Look, Stage.Clock.Frame);
 
     protected internal override bool WantsUpdate => true;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using Whisker.Engine.Scene;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Whisker.Engine.Physics;
 
@@ -54,6 +57,39 @@ public abstract class Collider : Component
 
     public Vector2 WorldCenter => Node.ToWorld((LocalBounds.Min + LocalBounds.Max) / 2 + Offset);
 
+    /// <summary>Raised when another collider starts to overlap this trigger.</summary>
+    public event Action<Collider>? TriggerEntered;
+
+    /// <summary>Raised when another collider stops overlapping this trigger.</summary>
+    public event Action<Collider>? TriggerExited;
+
+    internal void Entered(Collider other) => TriggerEntered?.Invoke(other);
+
+    internal void Exited(Collider other) => TriggerExited?.Invoke(other);
+
+    /// <summary>The body this collider belongs to: the nearest rigid body up the tree, if any.</summary>
+    public RigidBody? AttachedBody => Node.GetInParent<RigidBody>();
+
+    internal nkast.Aether.Physics2D.Dynamics.Fixture? fixture;
+    internal nkast.Aether.Physics2D.Dynamics.Body? looseBody;
+    internal Matrix3x2 looseWritten;
+
+    /// <summary>The shape for the physics solver, in a space given by a matrix from this node's space.</summary>
+    internal abstract Shape MakeShape(Matrix3x2 toBody);
+
+    protected static Vertices ToSolver(IEnumerable<Vector2> local, Matrix3x2 m)
+    {
+        var v = new Vertices();
+        foreach (var p in local)
+        {
+            var w = Vector2.Transform(p, m);
+            v.Add(new AVec(w.X, w.Y));
+        }
+        if (v.GetSignedArea() < 0)
+            v.Reverse();
+        return v;
+    }
+
     protected internal override void OnEnable() => Stage.Physics.Add(this);
 
     protected internal override void OnDisable() => Stage.Physics.Remove(this);
@@ -66,6 +102,12 @@ public sealed class BoxCollider : Collider
     public override (Vector2 Min, Vector2 Max) LocalBounds => (-Size / 2, Size / 2);
 
     protected override bool ContainsLocal(Vector2 p) => MathF.Abs(p.X) <= Size.X / 2 && MathF.Abs(p.Y) <= Size.Y / 2;
+
+    internal override Shape MakeShape(Matrix3x2 toBody)
+    {
+        var h = Size / 2;
+        return new PolygonShape(ToSolver([Offset - h, Offset + new Vector2(h.X, -h.Y), Offset + h, Offset + new Vector2(-h.X, h.Y)], toBody), 1);
+    }
 }
 
 public sealed class CircleCollider : Collider
@@ -75,6 +117,13 @@ public sealed class CircleCollider : Collider
     public override (Vector2 Min, Vector2 Max) LocalBounds => (new Vector2(-Radius), new Vector2(Radius));
 
     protected override bool ContainsLocal(Vector2 p) => p.LengthSquared() <= Radius * Radius;
+
+    internal override Shape MakeShape(Matrix3x2 toBody)
+    {
+        var c = Vector2.Transform(Offset, toBody);
+        float scale = MathF.Sqrt(MathF.Abs(toBody.M11 * toBody.M22 - toBody.M12 * toBody.M21));
+        return new CircleShape(Radius * scale, 1) { Position = new AVec(c.X, c.Y) };
+    }
 }
 
 public sealed class PolygonCollider : Collider
@@ -108,5 +157,34 @@ public sealed class PolygonCollider : Collider
                 inside = !inside;
         }
         return inside;
+    }
+
+    /// <summary>The solver takes convex shapes of up to eight corners: larger outlines go in as their hull.</summary>
+    internal override Shape MakeShape(Matrix3x2 toBody)
+    {
+        var v = ToSolver(Points.Select(p => p + Offset), toBody);
+        if (v.Count > 8 || !v.IsConvex())
+        {
+            v = nkast.Aether.Physics2D.Common.ConvexHull.GiftWrap.GetConvexHull(v);
+            while (v.Count > 8)
+                v.RemoveAt(ShortestEdge(v));
+        }
+        return new PolygonShape(v, 1);
+    }
+
+    private static int ShortestEdge(Vertices v)
+    {
+        int best = 0;
+        float len = float.MaxValue;
+        for (int i = 0; i < v.Count; i++)
+        {
+            var d = v[(i + 1) % v.Count] - v[i];
+            if (d.LengthSquared() < len)
+            {
+                len = d.LengthSquared();
+                best = i;
+            }
+        }
+        return best;
     }
 }

@@ -1,19 +1,47 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
 using Whisker.Engine.Drawing;
+using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Whisker.Engine.Physics;
 
+/// <summary>A hit of a cast: the collider, where along the way and how far.</summary>
+public readonly record struct CastHit(Collider Collider, Vector2 Point, float Distance);
+
 /// <summary>
-/// The stage's colliders and the queries over them. A press takes what the player sees on top: among the
-/// colliders under a point, one whose node (or its nearest drawn ancestor) is drawn later wins, and colliders
-/// with nothing drawn (floors, walls, helpers) come last.
+/// The stage's colliders, bodies and joints, the fixed-step solver under them, and the queries over them.
+/// A press takes what the player sees on top: among the colliders under a point, one whose node (or its
+/// nearest drawn ancestor) is drawn later wins, and colliders with nothing drawn (floors, walls, helpers)
+/// come last. Triggers report every collider that comes to overlap them, moved by forces or by code.
 /// </summary>
 public sealed class PhysicsWorld
 {
     private readonly List<Collider> colliders = [];
+    private readonly List<RigidBody> bodies = [];
+    private readonly List<HingeJoint> joints = [];
     private readonly List<string> layers = ["Default"];
+    private readonly bool[,] collides = new bool[32, 32];
+    private readonly HashSet<(Collider Trigger, Collider Other)> overlapping = [];
+    private readonly List<(Collider, Collider)> scratch = [];
+    private readonly World world = new(new AVec(0, -9.81f));
+
+    public PhysicsWorld()
+    {
+        for (int a = 0; a < 32; a++)
+            for (int b = 0; b < 32; b++)
+                collides[a, b] = true;
+    }
 
     public IReadOnlyList<Collider> All => colliders;
+
+    public Vector2 Gravity
+    {
+        get => RigidBody.V(world.Gravity);
+        set => world.Gravity = RigidBody.A(value);
+    }
 
     public void DeclareLayers(params string[] names)
     {
@@ -27,6 +55,16 @@ public sealed class PhysicsWorld
         return i >= 0 ? i : throw new KeyNotFoundException($"no physics layer '{name}'");
     }
 
+    /// <summary>Whether things on two layers push each other (triggers see every layer).</summary>
+    public void SetCollision(string a, string b, bool collide)
+    {
+        int i = LayerOf(a), j = LayerOf(b);
+        collides[i, j] = collides[j, i] = collide;
+        foreach (var c in colliders)
+            if (c.fixture != null)
+                Filter(c.fixture, c);
+    }
+
     /// <summary>A mask of the named layers.</summary>
     public int Mask(params string[] names)
     {
@@ -36,9 +74,266 @@ public sealed class PhysicsWorld
         return m;
     }
 
-    internal void Add(Collider c) => colliders.Add(c);
+    internal void Add(Collider c)
+    {
+        colliders.Add(c);
+        if (c.AttachedBody is { } rb)
+            rb.dirtyShape = true;
+    }
 
-    internal void Remove(Collider c) => colliders.Remove(c);
+    internal void Remove(Collider c)
+    {
+        colliders.Remove(c);
+        if (c.fixture != null)
+        {
+            c.fixture.Body?.Remove(c.fixture);
+            c.fixture = null;
+        }
+        if (c.looseBody != null)
+        {
+            world.Remove(c.looseBody);
+            c.looseBody = null;
+        }
+        overlapping.RemoveWhere(p => p.Trigger == c || p.Other == c);
+    }
+
+    internal void Add(RigidBody rb) => bodies.Add(rb);
+
+    internal void Remove(RigidBody rb)
+    {
+        bodies.Remove(rb);
+        if (rb.body == null)
+            return;
+        foreach (var c in colliders)
+            if (c.fixture?.Body == rb.body)
+                c.fixture = null;
+        world.Remove(rb.body);
+        rb.body = null;
+        foreach (var j in joints)
+            j.joint = null;
+    }
+
+    internal void Add(HingeJoint j) => joints.Add(j);
+
+    internal void Remove(HingeJoint j)
+    {
+        joints.Remove(j);
+        if (j.joint != null && j.joint.World != null)
+            world.Remove(j.joint);
+        j.joint = null;
+    }
+
+    // ---- building the solver's side
+
+    private static Matrix3x2 Pose(Vector2 at, float degrees) =>
+        Matrix3x2.CreateRotation(degrees * MathF.PI / 180) * Matrix3x2.CreateTranslation(at);
+
+    /// <summary>The node's world matrix without its scale: the solver's bodies do not scale.</summary>
+    private static (Vector2 At, float Degrees) PoseOf(Scene.Node node) => (node.XY, node.Rotation);
+
+    internal Body? Build(RigidBody rb)
+    {
+        if (rb.body == null)
+        {
+            var (at, deg) = PoseOf(rb.Node);
+            rb.body = world.CreateBody(RigidBody.A(at), deg * MathF.PI / 180, RigidBody.Convert(rb.Kind));
+            rb.body.Tag = rb;
+            rb.body.FixedRotation = rb.FreezeRotation;
+            rb.body.LinearDamping = rb.LinearDamping;
+            rb.body.AngularDamping = rb.AngularDamping;
+            rb.body.IgnoreGravity = true;
+            rb.written = rb.Node.WorldMatrix;
+            rb.dirtyShape = true;
+        }
+        if (rb.dirtyShape)
+            Reshape(rb);
+        return rb.body;
+    }
+
+    private void Reshape(RigidBody rb)
+    {
+        var body = rb.body!;
+        rb.dirtyShape = false;
+        foreach (var f in body.FixtureList.ToArray())
+            body.Remove(f);
+        var (at, deg) = PoseOf(rb.Node);
+        Matrix3x2.Invert(Pose(at, deg), out var toBody);
+        foreach (var c in colliders)
+        {
+            if (c.AttachedBody != rb)
+                continue;
+            c.fixture = body.CreateFixture(c.MakeShape(c.Node.WorldMatrix * toBody));
+            c.fixture.Tag = c;
+            c.fixture.IsSensor = c.IsTrigger;
+            c.fixture.Friction = rb.Friction;
+            c.fixture.Restitution = rb.Bounciness;
+            Filter(c.fixture, c);
+        }
+        if (rb.Mass > 0 && body.FixtureList.Count > 0)
+        {
+            float area = body.Mass;
+            if (area > 0)
+                foreach (var f in body.FixtureList)
+                    f.Shape.Density = rb.Mass / area;
+            body.ResetMassData();
+        }
+    }
+
+    /// <summary>A collider with no body of its own stands still in the world, where its node is.</summary>
+    private void BuildLoose(Collider c)
+    {
+        var (at, deg) = PoseOf(c.Node);
+        c.looseBody = world.CreateBody(RigidBody.A(at), deg * MathF.PI / 180, BodyType.Static);
+        Matrix3x2.Invert(Pose(at, deg), out var toBody);
+        c.fixture = c.looseBody.CreateFixture(c.MakeShape(c.Node.WorldMatrix * toBody));
+        c.fixture.Tag = c;
+        c.fixture.IsSensor = c.IsTrigger;
+        Filter(c.fixture, c);
+        c.looseWritten = c.Node.WorldMatrix;
+    }
+
+    private void Filter(Fixture f, Collider c)
+    {
+        f.CollisionCategories = (Category)(1 << c.Layer);
+        int with = 0;
+        for (int i = 0; i < 32; i++)
+            if (collides[c.Layer, i])
+                with |= 1 << i;
+        f.CollidesWith = (Category)with;
+    }
+
+    private void EnsureAll()
+    {
+        foreach (var rb in bodies)
+            Build(rb);
+        foreach (var c in colliders)
+        {
+            if (c.AttachedBody != null)
+                continue;
+            if (c.looseBody == null)
+                BuildLoose(c);
+            else if (c.looseWritten != c.Node.WorldMatrix)
+            {
+                // Moved by code: the solver's copy follows; a changed scale needs a new shape.
+                var now = c.Node.WorldMatrix;
+                if (MathF.Abs(Scale(now) - Scale(c.looseWritten)) > 1e-4f)
+                {
+                    world.Remove(c.looseBody);
+                    c.looseBody = null;
+                    BuildLoose(c);
+                }
+                else
+                {
+                    var (at, deg) = PoseOf(c.Node);
+                    c.looseBody.SetTransform(RigidBody.A(at), deg * MathF.PI / 180);
+                    c.looseWritten = now;
+                }
+            }
+        }
+        foreach (var rb in bodies)
+        {
+            if (rb.body == null || rb.written == rb.Node.WorldMatrix)
+                continue;
+            var (at, deg) = PoseOf(rb.Node);
+            rb.body.SetTransform(RigidBody.A(at), deg * MathF.PI / 180);
+            rb.body.Awake = true;
+            rb.written = rb.Node.WorldMatrix;
+        }
+        foreach (var j in joints)
+            if (j.joint == null)
+                Join(j);
+    }
+
+    private static float Scale(Matrix3x2 m) => MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21);
+
+    private void Join(HingeJoint j)
+    {
+        var rb = j.Node.Get<RigidBody>();
+        if (rb == null || Build(rb) is not { } a)
+            return;
+        Body b;
+        AVec anchorB;
+        if (j.Connected is { } other && Build(other) is { } ob)
+        {
+            b = ob;
+            var p = j.ConnectedAnchor is { } ca ? other.Node.ToWorld(ca) : j.Node.ToWorld(j.Anchor);
+            anchorB = ob.GetLocalPoint(RigidBody.A(p));
+        }
+        else
+        {
+            var p = j.ConnectedAnchor ?? j.Node.ToWorld(j.Anchor);
+            b = world.CreateBody(RigidBody.A(p), 0, BodyType.Static);
+            anchorB = AVec.Zero;
+        }
+        var anchorA = a.GetLocalPoint(RigidBody.A(j.Node.ToWorld(j.Anchor)));
+        j.joint = new RevoluteJoint(a, b, anchorA, anchorB, false)
+        {
+            MotorEnabled = j.UseMotor,
+            MotorSpeed = j.MotorSpeed * MathF.PI / 180,
+            MaxMotorTorque = j.MaxMotorTorque,
+            LimitEnabled = j.UseLimits,
+        };
+        if (j.UseLimits)
+            j.joint.SetLimits(j.LowerLimit * MathF.PI / 180, j.UpperLimit * MathF.PI / 180);
+        world.Add(j.joint);
+    }
+
+    /// <summary>One fixed step: code-moved things first, then the solver, then poses back and triggers.</summary>
+    internal void Step(float dt)
+    {
+        EnsureAll();
+        var g = world.Gravity;
+        foreach (var rb in bodies)
+            if (rb.body is { BodyType: BodyType.Dynamic, Awake: true } b && rb.GravityScale != 0)
+                b.ApplyForce(g * (b.Mass * rb.GravityScale));
+        world.Step(dt);
+        foreach (var rb in bodies)
+        {
+            if (rb.body is not { BodyType: BodyType.Dynamic } b)
+                continue;
+            var z = rb.Node.Position.Z;
+            rb.Node.Position = new Vector3(b.Position.X, b.Position.Y, z);
+            rb.Node.Rotation = b.Rotation * 180 / MathF.PI;
+            rb.written = rb.Node.WorldMatrix;
+        }
+        Triggers();
+    }
+
+    private void Triggers()
+    {
+        scratch.Clear();
+        foreach (var t in colliders)
+        {
+            if (!t.IsTrigger || t.fixture == null)
+                continue;
+            foreach (var o in colliders)
+                if (o != t && o.fixture != null && Overlap(t, o))
+                    scratch.Add((t, o));
+        }
+        var now = new HashSet<(Collider, Collider)>(scratch);
+        foreach (var pair in now)
+            if (overlapping.Add(pair))
+                pair.Item1.Entered(pair.Item2);
+        foreach (var pair in overlapping.ToArray())
+            if (!now.Contains(pair))
+            {
+                overlapping.Remove(pair);
+                pair.Item1.Exited(pair.Item2);
+            }
+    }
+
+    private static bool Overlap(Collider a, Collider b)
+    {
+        var fa = a.fixture!;
+        var fb = b.fixture!;
+        if (fa.Body == fb.Body)
+            return false;
+        fa.Body.GetTransform(out ATransform xa);
+        fb.Body.GetTransform(out ATransform xb);
+        return nkast.Aether.Physics2D.Collision.Collision.TestOverlap(fa.Shape, 0, fb.Shape, 0, ref xa, ref xb);
+    }
+
+    // ---- queries
 
     /// <summary>The topmost collider containing the point, triggers included unless asked otherwise.</summary>
     public Collider? OverlapPoint(Vector2 world, int layerMask = ~0, bool includeTriggers = true)
@@ -68,7 +363,8 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// The first collider along a ray from a point, stepping through the shapes; a zero-length ray is a point query.
+    /// The first collider along a ray from a point; a zero-length ray is a point query, which takes what is
+    /// drawn on top.
     /// </summary>
     public Collider? Raycast(Vector2 from, Vector2 direction, float distance, int layerMask = ~0, bool includeTriggers = true)
     {
@@ -80,6 +376,60 @@ public sealed class PhysicsWorld
             if (OverlapPoint(from + dir * d, layerMask, includeTriggers) is { } hit)
                 return hit;
         return null;
+    }
+
+    /// <summary>Colliders that a circle would touch, swept from a point along a direction.</summary>
+    public CastHit? CircleCast(Vector2 from, float radius, Vector2 direction, float distance, int layerMask = ~0, bool includeTriggers = true)
+    {
+        var shape = new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(radius, 1);
+        return Sweep(shape, from, 0, direction, distance, layerMask, includeTriggers, null);
+    }
+
+    /// <summary>The first collider that this collider's shape meets when swept along a direction.</summary>
+    public CastHit? ColliderCast(Collider c, Vector2 direction, float distance, int layerMask = ~0, bool includeTriggers = true)
+    {
+        EnsureAll();
+        var (at, deg) = PoseOf(c.Node);
+        Matrix3x2.Invert(Pose(at, deg), out var toBody);
+        var shape = c.MakeShape(c.Node.WorldMatrix * toBody);
+        return Sweep(shape, at, deg, direction, distance, layerMask, includeTriggers, c);
+    }
+
+    /// <summary>Every collider this one overlaps now.</summary>
+    public List<Collider> OverlapCollider(Collider c, int layerMask = ~0, bool includeTriggers = true)
+    {
+        EnsureAll();
+        var found = new List<Collider>();
+        if (c.fixture == null)
+            return found;
+        foreach (var o in colliders)
+            if (o != c && o.fixture != null && (layerMask & (1 << o.Layer)) != 0 && (includeTriggers || !o.IsTrigger) && Overlap(c, o))
+                found.Add(o);
+        return found;
+    }
+
+    private CastHit? Sweep(AShape shape, Vector2 from, float degrees, Vector2 direction, float distance, int mask, bool triggers, Collider? self)
+    {
+        EnsureAll();
+        var dir = direction == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(direction);
+        float step = MathF.Max(0.01f, shape.Radius > 0 ? shape.Radius / 2 : 0.05f);
+        for (float d = 0; ; d = MathF.Min(distance, d + step))
+        {
+            var p = from + dir * d;
+            var xf = new ATransform(RigidBody.A(p), degrees * MathF.PI / 180);
+            foreach (var o in colliders)
+            {
+                if (o == self || o.fixture == null || (mask & (1 << o.Layer)) == 0 || (!triggers && o.IsTrigger))
+                    continue;
+                if (self != null && o.AttachedBody != null && o.AttachedBody == self.AttachedBody)
+                    continue;
+                o.fixture.Body.GetTransform(out ATransform xo);
+                if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(shape, 0, o.fixture.Shape, 0, ref xf, ref xo))
+                    return new CastHit(o, p, d);
+            }
+            if (d >= distance)
+                return null;
+        }
     }
 
     private static (int Layer, int Order, float Depth, int Drawn) DrawKey(Collider c)
@@ -104,5 +454,14 @@ public sealed class PhysicsWorld
         if (c != 0) return c;
         c = a.Item2.CompareTo(b.Item2);
         return c != 0 ? c : a.Item3.CompareTo(b.Item3);
+    }
+
+    internal void Clear()
+    {
+        world.Clear();
+        colliders.Clear();
+        bodies.Clear();
+        joints.Clear();
+        overlapping.Clear();
     }
 }

@@ -405,6 +405,16 @@ public sealed class Node
 
     public Vector2 ToWorld(Vector2 local) => Vector2.Transform(local, WorldMatrix);
 
+    /// <summary>Turns the node by degrees about a world point, as a thing on a pin turns.</summary>
+    public void RotateAround(Vector2 pivot, float degrees)
+    {
+        float r = degrees * MathF.PI / 180;
+        var offset = XY - pivot;
+        var turned = new Vector2(offset.X * MathF.Cos(r) - offset.Y * MathF.Sin(r), offset.X * MathF.Sin(r) + offset.Y * MathF.Cos(r));
+        XY = pivot + turned;
+        LocalRotation += degrees;
+    }
+
     public Vector2 ToLocal(Vector2 worldPoint)
     {
         Matrix3x2.Invert(WorldMatrix, out var inv);

@@ -7,6 +7,7 @@ using Whisker.Engine.Input;
 using Whisker.Engine.Motion;
 using Whisker.Engine.Physics;
 using Whisker.Engine.Platform;
+using Whisker.Engine.Rigs;
 using Whisker.Engine.Time;
 using Whisker.Engine.Ui;
 
@@ -42,6 +43,7 @@ public sealed class Stage : IDisposable
         Clock = new Clock();
         Routines = new Routines(Clock, Report);
         Tweens = new Tweens();
+        Rigs = new RigRunner(Report);
         Fingers = new Fingers();
         Fingers.SetScreen(screenSize);
         Physics = new PhysicsWorld();
@@ -75,7 +77,12 @@ public sealed class Stage : IDisposable
 
     public Tweens Tweens { get; }
 
+    /// <summary>The cut-out animations, posed after the tweens each frame.</summary>
+    public RigRunner Rigs { get; }
+
     public Fingers Fingers { get; }
+
+    public Keys Keys { get; } = new();
 
     public PhysicsWorld Physics { get; }
 
@@ -159,18 +166,20 @@ public sealed class Stage : IDisposable
 
     // ---- the frame
 
-    /// <summary>One frame, in one order: input, physics, updates, routines, tweens, late work.</summary>
+    /// <summary>One frame, in one order: input, physics, updates, routines, tweens, rigs, late work.</summary>
     public void Step(float realDelta)
     {
         Clock.Advance(realDelta);
         float dt = Clock.Delta;
 
         Fingers.Dispatch();
+        Keys.Dispatch();
 
         physicsTime += dt;
         while (physicsTime >= PhysicsStep)
         {
             physicsTime -= PhysicsStep;
+            Physics.Step(PhysicsStep);
             PhysicsStepped?.Invoke(PhysicsStep);
         }
 
@@ -181,6 +190,7 @@ public sealed class Stage : IDisposable
 
         Routines.Run();
         Tweens.Update(dt);
+        Rigs.Step(dt);
 
         for (int i = 0; i < updating.Count; i++)
             if (updating[i] is { } c && c.Registered)
@@ -240,6 +250,7 @@ public sealed class Stage : IDisposable
         if (!focused)
         {
             Fingers.LiftAll();
+            Keys.ReleaseAll();
             Ui.Cancel();
         }
         FocusChanged?.Invoke(focused);
@@ -250,6 +261,7 @@ public sealed class Stage : IDisposable
         Root.Destroy();
         Ui.Root.Destroy();
         Tweens.Clear();
+        Physics.Clear();
         Fingers.Clear();
         FocusChanged = null;
         PhysicsStepped = null;

@@ -23,6 +23,9 @@ public abstract class UiDrawable : Component
 
     /// <summary>Draws in canvas units with y down from the rectangle's top-left corner.</summary>
     public abstract void Draw(SKCanvas canvas, Vector2 size, float alpha);
+
+    /// <summary>What it looks like now, as a number: an unchanged frame is not drawn again.</summary>
+    public virtual int Look => HashCode.Combine(Alpha, RaycastTarget);
 }
 
 /// <summary>A sprite fitted into its rectangle, or a plain colour fill when it has no sprite.</summary>
@@ -36,6 +39,8 @@ public sealed class UiImage : UiDrawable
 
     /// <summary>Keeps the sprite's proportions inside the rectangle instead of stretching it.</summary>
     public bool PreserveAspect { get; set; } = true;
+
+    public override int Look => HashCode.Combine(base.Look, Sprite, Color, PreserveAspect);
 
     public override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {
@@ -91,6 +96,8 @@ public sealed class UiText : UiDrawable
     public SKColor Color { get; set; } = new(0x5B, 0x40, 0x38);
 
     public TextAlign Align { get; set; } = TextAlign.Center;
+
+    public override int Look => HashCode.Combine(base.Look, Text, FontSize, Bold, Color, Align);
 
     public override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {

@@ -103,6 +103,38 @@ public sealed class UiSystem
         pressed.Clear();
     }
 
+    /// <summary>Folds the look of the whole canvas into a hash, to tell an unchanged frame.</summary>
+    internal void Look(ref HashCode h) => LookOf(Root, ref h);
+
+    private static void LookOf(Node node, ref HashCode h)
+    {
+        if (!node.ActiveInTree)
+            return;
+        h.Add(node);
+        h.Add(node.LocalScale);
+        h.Add(node.LocalRotation);
+        foreach (var c in node.Components)
+        {
+            switch (c)
+            {
+                case UiRect r:
+                    h.Add(r.AnchoredPosition);
+                    h.Add(r.SizeDelta);
+                    h.Add(r.AnchorMin);
+                    h.Add(r.AnchorMax);
+                    break;
+                case UiDrawable { Enabled: true } d:
+                    h.Add(d.Look);
+                    break;
+                case UiGroup g:
+                    h.Add(g.Alpha);
+                    break;
+            }
+        }
+        foreach (var child in node.Children)
+            LookOf(child, ref h);
+    }
+
     internal void Draw(SKCanvas canvas, int width, int height, Node? skip)
     {
         float s = width / CanvasSize.X;

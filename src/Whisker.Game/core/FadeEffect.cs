@@ -96,6 +96,8 @@ public sealed class FadeEffect : UiDrawable
         onComplete?.Invoke();
     }
 
+    public override int Look => HashCode.Combine(base.Look, UseAnim, Progress, frozen);
+
     public override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {
         if (!UseAnim || Pattern is not { } p)

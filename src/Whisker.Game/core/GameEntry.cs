@@ -3,6 +3,8 @@ using Whisker.Engine.Drawing;
 using Whisker.Engine.Scene;
 using Whisker.Game.Screens;
 using Whisker.Game.Services;
+using Whisker.Game.Services.Ads;
+using Whisker.Game.Services.Utils;
 
 namespace Whisker.Game.Core;
 
@@ -54,6 +56,14 @@ public sealed class GameEntry : Component
 
     private async Task StartRoutine()
     {
+        bool ready = false, granted = false;
+        ATT.OnReady(answer =>
+        {
+            ready = true;
+            granted = answer;
+        });
+        await Stage.Until(Node.Life, () => ready);
+        AdsController.Instance.DoInit(granted);
         canvas = Stage.Ui.Root.Require("canvas");
         bottomCanvas = canvas.Require("bottom");
         middleCanvas = canvas.Require("middle");
@@ -62,15 +72,31 @@ public sealed class GameEntry : Component
         uIBtnManager = new UIBtnManager();
         FirstPage();
         UpdateCamera();
+        AdsController.Instance.ShowBanner();
         TouchManager.Instance.Init();
         await Stage.Seconds(Node.Life, 1);
         AudioManager.Instance.PlayMusic("addon/bg_start");
         await Stage.Seconds(Node.Life, 1);
+        if (GlobalData.hasNewVersion)
+            NewVersionAlert();
         Started = true;
     }
 
-    /// <summary>The program opens on the current level.</summary>
-    private void FirstPage() => pageManager.ShowPage(PageEnum.Game, [GlobalData.level]);
+    /// <summary>The record knows of a newer version in the store: offer the update, in the record's language.</summary>
+    private static void NewVersionAlert()
+    {
+        var (texts, buttons) = GlobalData.userData.lang == "zh"
+            ? (QuiboUtils.newVersionZh, new[] { "稍后", "去更新" })
+            : (QuiboUtils.newVersionEn, new[] { "Later", "Update" });
+        QuiboUtils.ShowAlert(texts.title, texts.message, buttons, pressed =>
+        {
+            if (pressed == 1)
+                QuiboUtils.OpenInStore(Settings.appStoreLink);
+        });
+    }
+
+    /// <summary>The program opens on the start page, whose button leads into the current level.</summary>
+    private void FirstPage() => pageManager.ShowPage(PageEnum.Start, []);
 
     /// <summary>Fits the game camera so the whole design area stays visible on any screen.</summary>
     public void UpdateCamera()

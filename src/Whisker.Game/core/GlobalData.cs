@@ -8,7 +8,7 @@ namespace Whisker.Game.Core;
 /// The game's shared state: the save record and level progression, the frame clock, and the world-size
 /// values that levels use everywhere.
 /// </summary>
-public static class GlobalData
+public static partial class GlobalData
 {
     public const int TotalLevels = 59;
     public const string RecordFile = "datas.d";

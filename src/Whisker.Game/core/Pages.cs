@@ -17,6 +17,7 @@ public sealed class PageAttribute(string res, Type className) : Attribute
 
 public enum PageEnum
 {
+    [Page("pages/start", typeof(StartPage))]
     Start = 0,
     [Page("pages/selectpage", typeof(SelectPage))]
     Select = 1,

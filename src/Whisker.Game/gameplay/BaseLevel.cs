@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Whisker.Engine.Input;
 using Whisker.Engine.Scene;
 using Whisker.Engine.Time;
 using Whisker.Game.Core;
@@ -30,6 +31,7 @@ public class BaseLevel
     {
         deled = true;
         life.End();
+        StopListeningToFingers();
     }
 
     public virtual void RestartGame() { }
@@ -39,11 +41,20 @@ public class BaseLevel
         if (completed || deled)
             return;
         completed = true;
+        if (Binder is { } binder)
+        {
+            // A level tried alone keeps no progress: the player's record is not its to change.
+            binder.ShowLevelup();
+            return;
+        }
         GlobalData.CompleteLevel();
         if (!GlobalData.IsLastLevel)
             GlobalData.CheckComplete(GlobalData.level + 1);
         GamePage.Instance.ShowLevelup();
     }
+
+    /// <summary>Set when the level runs alone on a developer's scene, without the pages.</summary>
+    internal TestBinder? Binder { get; set; }
 
     public virtual void ForceLevelUp() => DoLevelUp();
 
@@ -70,4 +81,55 @@ public class BaseLevel
     };
 
     protected Node Find(string path) => rootView.Require(path);
+
+    /// <summary>Switches every item off and wins after a wait: the usual ending of a tidy-up.</summary>
+    protected void LockAndWin(float seconds, IEnumerable<TouchedItem>? items = null)
+    {
+        foreach (var item in items ?? rootView.GetInChildren<TouchedItem>())
+            item.TouchEnabled = false;
+        WinAfter(seconds);
+    }
+
+    /// <summary>Completes the level after a wait, unless it is left first.</summary>
+    protected void WinAfter(float seconds) => Run(async () =>
+    {
+        if (seconds > 0)
+            await Wait(seconds);
+        DoLevelUp();
+    });
+
+    // ---- levels that read fingers straight from the finger input
+
+    private Action<Finger>? fingerDown, fingerUpdate, fingerUp;
+
+    /// <summary>Takes finger events directly; they stop at clean-up without the level having to remember.</summary>
+    protected void ListenToFingers(Action<Finger>? down, Action<Finger>? update, Action<Finger>? up)
+    {
+        StopListeningToFingers();
+        var f = Stage.Fingers;
+        fingerDown = down;
+        fingerUpdate = update;
+        fingerUp = up;
+        if (down != null)
+            f.FingerDown += down;
+        if (update != null)
+            f.FingerUpdate += update;
+        if (up != null)
+            f.FingerUp += up;
+    }
+
+    protected void StopListeningToFingers()
+    {
+        var f = Stage.Fingers;
+        if (fingerDown != null)
+            f.FingerDown -= fingerDown;
+        if (fingerUpdate != null)
+            f.FingerUpdate -= fingerUpdate;
+        if (fingerUp != null)
+            f.FingerUp -= fingerUp;
+        fingerDown = fingerUpdate = fingerUp = null;
+    }
+
+    /// <summary>A finger's point in the world, on the game camera's plane.</summary>
+    protected static System.Numerics.Vector3 WorldOf(Finger f) => Core.TouchManager.Instance.Screen2World(f.Screen);
 }

@@ -68,12 +68,24 @@ public class TouchedItem : Component
     }
 }
 
-/// <summary>Relays trigger contacts to a callback.</summary>
+/// <summary>Relays trigger contacts of its node's trigger colliders to a callback.</summary>
 public sealed class Trigger2D : Component
 {
     public Action<Collider>? TriggerEvent;
 
-    internal void Enter(Collider other) => TriggerEvent?.Invoke(other);
+    protected override void OnEnable()
+    {
+        foreach (var c in Node.GetAll<Collider>())
+            c.TriggerEntered += Enter;
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var c in Node.GetAll<Collider>())
+            c.TriggerEntered -= Enter;
+    }
+
+    private void Enter(Collider other) => TriggerEvent?.Invoke(other);
 }
 
 /// <summary>A marker with no behaviour.</summary>

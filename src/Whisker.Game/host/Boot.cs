@@ -8,6 +8,11 @@ using Whisker.Game.Core;
 using Whisker.Game.Gameplay;
 using Whisker.Game.Screens;
 using Whisker.Game.Services;
+using Whisker.Game.Services.AccountCentre;
+using Whisker.Game.Services.AdExtension;
+using Whisker.Game.Services.Ads;
+using Whisker.Game.Services.Bridge;
+using Whisker.Game.Services.Utils;
 using YamlDotNet.RepresentationModel;
 
 namespace Whisker.Game.Host;
@@ -42,6 +47,8 @@ public static class Boot
         stage.Layers.Declare(SortingLayers);
         stage.Physics.DeclareLayers(PhysicsLayers);
         GameKeys.Register(content.Templates);
+        // Before anything of the game listens to the window, so the ad extension hears of focus first.
+        DesktopPlugins.Install(stage);
         return stage;
     }
 
@@ -51,6 +58,28 @@ public static class Boot
         stage.Instantiate("ui/canvas", stage.Ui.Root, "canvas");
         var main = stage.Instantiate("main", null);
         main.Require("GameEntry").Add<GameEntry>();
+    }
+
+    /// <summary>
+    /// Runs one level class alone: its scene (the camera's, then the level's) with a binder on the level's root,
+    /// as a developer tries a level. A number with no class is a plain error.
+    /// </summary>
+    public static TestBinder StartClass(Stage stage, int classNumber)
+    {
+        if (LevelClasses.Find(classNumber) == null)
+            throw new ArgumentException($"there is no level class {classNumber} (classes are 1 to 60)");
+        var path = "levels/" + string.Format("level{0}", classNumber);
+        if (stage.Content.Template(path) == null)
+            throw new ArgumentException($"level class {classNumber} has no scene '{path}'");
+        stage.Instantiate("ui/canvas", stage.Ui.Root, "canvas");
+        var main = stage.Instantiate("main", null);
+        var cam = main.Require("GameEntry").Need<Camera>();
+        stage.MainCamera = cam;
+        cam.OrthographicSize = MathF.Max(GameEntry.designSize.X * stage.ScreenSize.Y / stage.ScreenSize.X, GameEntry.designSize.Y);
+        var root = stage.Instantiate(path, null);
+        var binder = root.Add(new TestBinder { level = classNumber });
+        GlobalData.DoInit();
+        return binder;
     }
 
     /// <summary>Forgets every static of the game, so the next stage starts as a fresh run.</summary>
@@ -64,6 +93,10 @@ public static class Boot
         GameEntry.Reset();
         AdsController.Reset();
         RateUs.Reset();
+        AdmobExtension.Reset();
+        QuiboUtils.Reset();
+        QuiboUser.Reset();
+        Plugins.Reset();
     }
 }
 
@@ -113,6 +146,12 @@ internal static class GameKeys
         // toggle: true makes the node's button an on/off switch over its children "on" and "off".
         r.Key("toggle", k => k.Node.Add<ExToggle>().Enabled = k.Bool);
         r.Key("langSelector", k => k.Node.Add<LangSelector>().Enabled = k.Bool);
+        // relay: the node's trigger contacts go to its Trigger2D.
+        r.Key("relay", k =>
+        {
+            if (k.Bool)
+                k.Node.Add<Trigger2D>();
+        });
     }
 
     private static Whisker.Engine.Physics.Collider ColliderKey(TemplateReader r, KeyContext k)

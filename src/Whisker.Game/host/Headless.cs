@@ -15,14 +15,37 @@ public sealed class Headless : IDisposable
 {
     private SKSurface? surface;
 
-    public Headless(Vector2 screen, int seed = 1, IDataFolder? data = null, string? content = null, float fps = 60)
+    public Headless(Vector2 screen, int seed = 1, IDataFolder? data = null, string? content = null, float fps = 60,
+        IAlerts? alerts = null, string systemLanguage = "English", int? alone = null)
     {
         Log = new ConsoleLog { Quiet = true };
         Data = data ?? new MemoryFolder();
-        Stage = Boot.NewStage(content ?? Boot.FindContent(), new Whisker.Engine.Platform.Services { Data = Data, Log = Log }, screen, seed);
+        var services = new Whisker.Engine.Platform.Services
+        {
+            Data = Data,
+            Log = Log,
+            Alerts = alerts ?? new NoAlerts(),
+            SystemLanguage = systemLanguage,
+        };
+        Stage = Boot.NewStage(content ?? Boot.FindContent(), services, screen, seed);
         Dt = 1 / fps;
-        Boot.Start(Stage);
+        try
+        {
+            if (alone is { } cls)
+                Binder = Boot.StartClass(Stage, cls);
+            else
+                Boot.Start(Stage);
+        }
+        catch
+        {
+            Stage.Dispose();
+            Boot.ResetStatics();
+            throw;
+        }
     }
+
+    /// <summary>The binder of a level class tried alone, when the run is one.</summary>
+    public Whisker.Game.Gameplay.TestBinder? Binder { get; }
 
     public Stage Stage { get; }
 
@@ -66,6 +89,25 @@ public sealed class Headless : IDisposable
     /// <summary>Waits until the first page has fully come in.</summary>
     public void WaitForPage(float maxSeconds = 5) =>
         RunUntil(() => GameEntry.Instance?.pageManager is { IsChanging: false, curPage: not null }, maxSeconds);
+
+    /// <summary>
+    /// From the start page into the level: waits for the page's entry, taps its start button with a finger at
+    /// the button's screen point, as a player would, and waits until the level has come in.
+    /// </summary>
+    public void EnterLevel(float maxSeconds = 8)
+    {
+        WaitForPage(maxSeconds);
+        if (GameEntry.Instance?.pageManager.curPage is not Screens.StartPage start)
+            return;
+        var rect = start.btnStart.Node.Need<Whisker.Engine.Ui.UiRect>();
+        var screen = Stage.Ui.CanvasToScreen(rect.PivotPoint);
+        Stage.Fingers.Press(0, screen);
+        Step(6);
+        Stage.Fingers.Lift(0, screen);
+        Step();
+        if (!RunUntil(() => GameEntry.Instance.pageManager is { IsChanging: false, curPage: GamePage }, maxSeconds))
+            throw new TimeoutException("the start button did not lead into the level");
+    }
 
     public SKImage Snapshot()
     {

@@ -6,40 +6,27 @@ namespace Whisker.Game.Screens;
 /// <summary>Asks the store's review flow to let the player rate the game.</summary>
 public static class RateUs
 {
-    /// <summary>The platform's review flow; the host may set its own before the first request.</summary>
-    public static IReviewFlow? reviewManager;
+    public static IReviewManager? reviewManager;
     public static ReviewInfo? playReviewInfo;
 
-    /// <summary>Set by a host or test before the first request; otherwise there is no store.</summary>
-    public static Func<IReviewFlow> CreateFlow { get; set; } = () => new NoStoreReview();
-
-    /// <summary>One request and, when it succeeds, one launch; runs on the game's entry so it outlives the popup.</summary>
+    /// <summary>One request and, when it succeeds, one launch; runs on the frame loop so it outlives the popup.</summary>
     public static async Task Rate()
     {
         var stage = Stage.Current!;
-        reviewManager ??= CreateFlow();
+        reviewManager ??= ReviewFlow.Create();
         playReviewInfo = null;
-        bool requested = false;
-        ReviewErrorCode error = ReviewErrorCode.None;
-        ReviewInfo? info = null;
-        reviewManager.RequestReviewFlow((i, e) =>
+        var request = reviewManager.RequestReviewFlow();
+        await stage.Until(Lifetime.Forever, () => request.IsDone);
+        if (request.Error != ReviewErrorCode.NoError)
         {
-            info = i;
-            error = e;
-            requested = true;
-        });
-        await stage.Until(Lifetime.Forever, () => requested);
-        if (error != ReviewErrorCode.None)
-        {
-            stage.Log.Error("cant show rate " + error);
+            stage.Log.Error("cant show rate " + request.Error);
             return;
         }
-        playReviewInfo = info;
+        playReviewInfo = request.Result;
         if (playReviewInfo == null)
             return;
-        bool launched = false;
-        reviewManager.LaunchReviewFlow(playReviewInfo, _ => launched = true);
-        await stage.Until(Lifetime.Forever, () => launched);
+        var launch = reviewManager.LaunchReviewFlow(playReviewInfo);
+        await stage.Until(Lifetime.Forever, () => launch.IsDone);
         stage.Log.Info("评价完成");
     }
 
@@ -47,6 +34,5 @@ public static class RateUs
     {
         reviewManager = null;
         playReviewInfo = null;
-        CreateFlow = () => new NoStoreReview();
     }
 }

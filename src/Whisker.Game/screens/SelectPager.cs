@@ -4,6 +4,7 @@ using Whisker.Engine.Scene;
 using Whisker.Engine.Ui;
 using Whisker.Game.Core;
 using Whisker.Game.Services;
+using Whisker.Game.Services.Ads;
 
 namespace Whisker.Game.Screens;
 

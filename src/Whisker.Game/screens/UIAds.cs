@@ -1,6 +1,8 @@
 using Whisker.Engine.Scene;
 using Whisker.Engine.Ui;
 using Whisker.Game.Core;
+using Whisker.Game.Services;
+using Whisker.Game.Services.Utils;
 
 namespace Whisker.Game.Screens;
 
@@ -26,7 +28,7 @@ public sealed class UIAds : PopBase
         countdown = panel.Require("countdown");
         countDownTxt = countdown.Require("txt").Need<UiText>();
         btnClose.Clicked += OnClose;
-        panel.Need<UiButton>().Clicked += () => Stage.Current!.Services.Links.Open(ScreenLinks.PromotedApp);
+        panel.Need<UiButton>().Clicked += () => QuiboUtils.OpenInStore(Settings.houseAdStoreLink);
     }
 
     public override void OnShow(object[] param)

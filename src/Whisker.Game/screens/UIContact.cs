@@ -41,6 +41,6 @@ public sealed class UIContact : PopBase
         {
             Analytics.LogEvent(evt);
             Audio.PlayBtnClick();
-            Stage.Current!.Services.Links.Open(ScreenLinks.VideoChannel);
+            Stage.Current!.Services.Links.Open(Settings.videoChannelLink);
         };
 }

@@ -5,6 +5,7 @@ using Whisker.Engine.Ui;
 using Whisker.Game.Core;
 using Whisker.Game.Gameplay;
 using Whisker.Game.Services;
+using Whisker.Game.Services.Ads;
 
 namespace Whisker.Game.Screens;
 

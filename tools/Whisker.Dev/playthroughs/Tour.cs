@@ -2,6 +2,7 @@ using System.Numerics;
 using Whisker.Engine.Scene;
 using Whisker.Engine.Ui;
 using Whisker.Game.Core;
+using Whisker.Game.Gameplay;
 using Whisker.Game.Screens;
 
 namespace Whisker.Dev.Playthroughs;
@@ -84,7 +85,7 @@ public sealed class UiHand(Stage stage, IFingerDriver fingers)
 }
 
 /// <summary>
-/// The whole way round the game by finger: from the level into the pause popup, a hint earned through the house
+/// The whole way round the game by finger: from the start page into the level into the pause popup, a hint earned through the house
 /// advertisement, a skip, the level-complete popup, home to the grid, a swipe and a dot, sound and language, the
 /// contact popup and back into a level. Each stop is named, for pictures.
 /// </summary>
@@ -94,6 +95,14 @@ public static class Tour
     {
         const string Popups = "canvas/middle/";
         await hand.Settled();
+        if (GameEntry.Instance.pageManager.curPage is StartPage start)
+        {
+            await hand.Until(() => start.btnStart.Interactable);
+            stop("start");
+            await hand.Tap(start.btnStart.Node);
+            await hand.Until(() => GameEntry.Instance.pageManager.curPage is GamePage);
+            await hand.Settled();
+        }
         stop("game");
 
         await hand.Tap("canvas/ui/btnPause");

@@ -4,9 +4,11 @@ namespace Whisker.Dev.Sounds;
 /// Every sound of the game, one recipe per id. An id is the path under content/audio/ without ".ogg".
 /// Each recipe gets its own random source seeded from its id, so a render is the same every time and
 /// changing one recipe never changes another. To add a sound: write a recipe from a physical idea
-/// (what touches what, what rings, what rubs), add one line to <see cref="Recipes"/>, run `./dev sounds`.
+/// (what touches what, what rings, what rubs), add one line to <see cref="Recipes"/> or, for a level's own
+/// sounds, a method marked <see cref="RecipeAttribute"/> in a file of that level (a part of this class),
+/// then run `./dev sounds`.
 /// </summary>
-public static class SoundBook
+public static partial class SoundBook
 {
     /// <summary>How loud every effect sounds: its loudest 50 ms sits here (dBFS RMS), so effects match.</summary>
     const double EffectLoudDb = -17;
@@ -27,19 +29,30 @@ public static class SoundBook
         ("common_purr", Purr),
         ("dinning/drag_frame", DragFrame),
         ("start/btn_start", StartButton),
+        ("start/title", TitleBoing),
         ("addon/bg_start", BackgroundTune),
         ("addon/goodjob", GoodJob),
     ];
 
-    public static IReadOnlyList<string> Ids { get; } = Recipes.Select(r => r.Id).ToArray();
+    /// <summary>The listed recipes, then every marked one, in a stable order.</summary>
+    static readonly (string Id, Func<Rng, Rendered> Recipe)[] All = [.. Recipes, .. Marked()];
+
+    public static IReadOnlyList<string> Ids { get; } = All.Select(r => r.Id).ToArray();
 
     /// <summary>Renders one sound by id (44100 Hz float samples, mono or stereo, and whether it loops).</summary>
     public static Rendered Render(string id)
     {
-        foreach (var (rid, recipe) in Recipes)
+        foreach (var (rid, recipe) in All)
             if (rid == id) return recipe(Rng.For(id));
         throw new KeyNotFoundException($"no sound recipe for '{id}'");
     }
+
+    static IEnumerable<(string, Func<Rng, Rendered>)> Marked() =>
+        typeof(SoundBook).GetMethods(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
+            .Select(m => (m, a: (RecipeAttribute?)Attribute.GetCustomAttribute(m, typeof(RecipeAttribute))))
+            .Where(x => x.a != null)
+            .OrderBy(x => x.a!.Id, StringComparer.Ordinal)
+            .Select(x => (x.a!.Id, (Func<Rng, Rendered>)x.m.CreateDelegate(typeof(Func<Rng, Rendered>))));
 
     // ---- finishing ---------------------------------------------------------------------------
 
@@ -246,6 +259,27 @@ public static class SoundBook
         return OneShot(Signal.Shape(wet, Envelope.Line(0.22, 1, len, 0)));
     }
 
+    /// <summary>
+    /// The title lands and squashes: a soft padded thump, then a rubber spring that swings up and settles with a
+    /// wobble, and two small taps where the letters bounce back into shape.
+    /// </summary>
+    static Rendered TitleBoing(Rng rng)
+    {
+        const double len = 0.9;
+        var y = new float[Signal.Samples(len)];
+        Signal.MixInto(y, Voices.Knock(Material.Wood, 170, 0.3, rng.Fork(), hardness: 0.15, decayScale: 0.8), 0, 0.9);
+        // the spring: its pitch rises as it is stretched and wobbles down as it settles
+        Func<double, double> hz = t => (t < 0.12 ? 210 + 900 * t : 318 - 40 * Math.Min(1, (t - 0.12) / 0.5)) * (1 + 0.06 * Math.Exp(-t * 5) * Math.Sin(2 * Math.PI * 11 * t));
+        Func<int, double, double, double> soft = (k, f, t) => k switch { 1 => 1, 2 => 0.35, 3 => 0.12, 4 => 0.05, _ => 0 };
+        var spring = Osc.Harmonics(len - 0.02, hz, 4, soft);
+        Signal.Shape(spring, Envelope.Points((0, 0), (0.025, 1), (0.2, 0.7), (0.55, 0.25), (len - 0.02, 0)));
+        Signal.MixInto(y, spring, 0.02, 0.7);
+        Signal.MixInto(y, Voices.Knock(Material.Wood, 520, 0.15, rng.Fork(), hardness: 0.2, decayScale: 0.5), 0.46, 0.3);
+        Signal.MixInto(y, Voices.Knock(Material.Wood, 600, 0.12, rng.Fork(), hardness: 0.2, decayScale: 0.4), 0.62, 0.18);
+        var wet = Room.Add(y, 0.12, 0.6, 0.35, 0.5);
+        return OneShot(Signal.Shape(wet, Envelope.Line(0.75, 1, len, 0)));
+    }
+
     // ---- music -------------------------------------------------------------------------------
 
     /// <summary>
@@ -304,4 +338,11 @@ public static class SoundBook
         Signal.NormalizePeak([l, r], MusicPeakDb);
         return new Rendered(l, r, true);
     }
+}
+
+/// <summary>Marks a recipe method of <see cref="SoundBook"/> with the sound id it renders.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class RecipeAttribute(string id) : Attribute
+{
+    public string Id { get; } = id;
 }

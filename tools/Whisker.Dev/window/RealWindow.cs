@@ -41,13 +41,25 @@ public static class RealWindow
         GlobalData.DoInit();
         GlobalData.ChangeLevel(level);
         var fingers = new XdoFingers(window);
-        bool started = false, finished = false;
+        bool entering = false, started = false, finished = false;
         var clock = Stopwatch.StartNew();
         string result = "failed: no win in time";
         window.EachFrame = w =>
         {
             var pages = GameEntry.Instance?.pageManager;
-            if (!started && pages is { IsChanging: false, curPage: not null } && GameEntry.Instance!.Started)
+            if (!entering && pages is { IsChanging: false, curPage: Whisker.Game.Screens.StartPage start })
+            {
+                // In through the start button, tapped with the mouse like a player would.
+                entering = true;
+                var at = w.Stage.Ui.CanvasToScreen(start.btnStart.Node.Need<Whisker.Engine.Ui.UiRect>().PivotPoint);
+                w.Stage.Routines.Start(async () =>
+                {
+                    fingers.Down(0, at);
+                    await w.Stage.Seconds(Whisker.Engine.Scene.Lifetime.Forever, 0.12);
+                    fingers.Up(0, at);
+                });
+            }
+            if (!started && pages is { IsChanging: false, curPage: Whisker.Game.Gameplay.GamePage } && GameEntry.Instance!.Started)
             {
                 started = true;
                 var player = new Player(w.Stage, fingers);

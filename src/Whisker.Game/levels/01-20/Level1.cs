@@ -35,7 +35,7 @@ public sealed class Level1 : BaseLevel
             item.OnTouchDownEvent += OnTouchDown;
             item.OnTouchMoveEvent += OnTouchMove;
             item.OnTouchUpEvent += OnTouchUp;
-            var record = new RotateItem { view = child, fxId = 0 };
+            var record = new RotateItem { view = child };
             dict[item] = record;
             rotateItems.Add(record);
         }
@@ -89,10 +89,11 @@ public sealed class Level1 : BaseLevel
         public Node view = null!;
         public Vector3 lastTouchedPos;
         public bool Completed;
-        public int fxId;
-        public float lastActiveStamp;
 
-        private static float Now => Stage.Current!.Clock.SinceSceneLoad;
+        /// <summary>The drag sound: it plays while the frame turns and stops 0.7 s after its last move.</summary>
+        public readonly ActivityLoop sound = new(DragSound, SoundTail, stopAtPause: true);
+
+        public int fxId => sound.fxId;
 
         public void OnTouchDown(Vector3 worldPos)
         {
@@ -111,23 +112,11 @@ public sealed class Level1 : BaseLevel
             lastTouchedPos = worldPos;
             if (MathF.Abs(a) > 10)
                 TouchManager.Instance.Vibrate();
-            lastActiveStamp = Now;
-            if (fxId == 0)
-                fxId = AudioManager.Instance.PlayFx(DragSound, -1);
+            sound.Touch();
         }
 
-        public void DoTick(float dt)
-        {
-            if (fxId > 0 && Now - lastActiveStamp >= SoundTail)
-                StopSound();
-        }
+        public void DoTick(float dt) => sound.Tick();
 
-        public void StopSound()
-        {
-            if (fxId <= 0)
-                return;
-            AudioManager.Instance.Stop(fxId, false);
-            fxId = 0;
-        }
+        public void StopSound() => sound.Stop();
     }
 }

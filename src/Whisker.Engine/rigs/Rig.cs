@@ -1,0 +1,398 @@
+using System.Numerics;
+using Whisker.Engine.Drawing;
+using Whisker.Engine.Scene;
+
+namespace Whisker.Engine.Rigs;
+
+/// <summary>A bone as posed this frame: its local values and where it stands in skeleton space.</summary>
+public sealed class Bone
+{
+    internal Bone(BoneData data, Bone? parent)
+    {
+        Data = data;
+        Parent = parent;
+    }
+
+    public BoneData Data { get; }
+
+    public string Name => Data.Name;
+
+    public Bone? Parent { get; }
+
+    /// <summary>This frame's pose in the parent bone's space: world units, degrees counterclockwise.</summary>
+    public Vector2 At;
+
+    public float Angle;
+
+    public Vector2 Scale = Vector2.One;
+
+    /// <summary>From the bone's space to the rig node's own space (skeleton space).</summary>
+    public Matrix3x2 Skeleton { get; internal set; } = Matrix3x2.Identity;
+
+    public Vector2 SkeletonPosition => Skeleton.Translation;
+
+    /// <summary>The bone's turn in skeleton space, in degrees.</summary>
+    public float SkeletonAngle => MathF.Atan2(Skeleton.M12, Skeleton.M11) * 180 / MathF.PI;
+
+    internal BoneOverride? Override;
+
+    internal void ResetToRest()
+    {
+        At = Data.At;
+        Angle = Data.Angle;
+        Scale = Data.Scale;
+    }
+}
+
+/// <summary>A slot as shown this frame.</summary>
+public sealed class RigSlot
+{
+    internal RigSlot(SlotData data, Bone bone)
+    {
+        Data = data;
+        Bone = bone;
+    }
+
+    public SlotData Data { get; }
+
+    public Bone Bone { get; }
+
+    public Sprite? Sprite;
+
+    public float Alpha = 1;
+}
+
+/// <summary>
+/// Cut-out animation on a node: a skeleton of bones carrying sprites, posed by clips played on tracks. Later
+/// tracks lay their keys over earlier ones; a change of clip blends over its mix time, from the pose the track
+/// showed, so nothing jumps. It runs in game time in the frame's rig step and ends with its node. A drawing
+/// component beside it shows it, in the world or on the interface canvas.
+/// </summary>
+public sealed class Rig : Component
+{
+    private readonly List<RigTrack> tracks = [];
+    private readonly List<BoneOverride> overrides = [];
+
+    public RigData Data { get; private set; } = null!;
+
+    public Bone[] Bones { get; private set; } = [];
+
+    public RigSlot[] Slots { get; private set; } = [];
+
+    /// <summary>Multiplies the seconds each frame gives the rig.</summary>
+    public float TimeScale { get; set; } = 1;
+
+    /// <summary>Any entry's keyed event, on any track.</summary>
+    public event Action<TrackEntry, RigEvent>? Event;
+
+    /// <summary>The end of any entry's pass, on any track.</summary>
+    public event Action<TrackEntry>? Complete;
+
+    /// <summary>Builds the skeleton in its rest pose.</summary>
+    public Rig Use(RigData data)
+    {
+        Data = data;
+        Bones = new Bone[data.Bones.Length];
+        for (int i = 0; i < Bones.Length; i++)
+        {
+            var b = data.Bones[i];
+            Bones[i] = new Bone(b, b.Parent >= 0 ? Bones[b.Parent] : null);
+        }
+        Slots = [.. data.Slots.Select(s => new RigSlot(s, Bones[s.Bone]))];
+        tracks.Clear();
+        Pose();
+        return this;
+    }
+
+    protected internal override void OnAdded() => Stage.Rigs.Add(this);
+
+    protected internal override void OnDestroy() => Stage.Rigs.Remove(this);
+
+    // ---- playing
+
+    /// <summary>Plays a clip on a track now, in place of what it played and of anything queued there.</summary>
+    public TrackEntry SetClip(int track, string clip, bool loop) => Begin(Track(track), new TrackEntry(track, Data.Clip(clip), loop));
+
+    /// <summary>
+    /// Plays a clip after the track's last entry. The delay is seconds into that entry; a delay of zero or less
+    /// counts back from the end of its first pass. An idle track plays the clip at once.
+    /// </summary>
+    public TrackEntry QueueClip(int track, string clip, bool loop, float delay)
+    {
+        var t = Track(track);
+        var c = Data.Clip(clip);
+        var last = t.Last;
+        var entry = new TrackEntry(track, c, loop);
+        if (last == null)
+            return Begin(t, entry);
+        entry.Delay = delay <= 0 ? MathF.Max(0, last.Clip.Duration + delay) : delay;
+        entry.MixDuration = Data.MixTime(last.Clip, c);
+        last.Next = entry;
+        return entry;
+    }
+
+    /// <summary>Lets the track go back to the rest pose (or to the tracks beneath) over the mix time.</summary>
+    public TrackEntry SetEmpty(int track, float mix)
+    {
+        var entry = new TrackEntry(track, RigClip.Empty, false);
+        Begin(Track(track), entry);
+        entry.MixDuration = mix;
+        return entry;
+    }
+
+    public TrackEntry? Current(int track) => track < tracks.Count ? tracks[track].Current : null;
+
+    /// <summary>The name of the clip a track plays now; empty when none.</summary>
+    public string CurrentName(int track) => Current(track)?.Name ?? "";
+
+    public Bone? FindBone(string name)
+    {
+        int i = Data.BoneIndex(name);
+        return i >= 0 ? Bones[i] : null;
+    }
+
+    public Bone RequireBone(string name) =>
+        FindBone(name) ?? throw new KeyNotFoundException($"{Data.File}: no bone '{name}' in {Data.Path}");
+
+    /// <summary>A bone's origin in the world (for a rig in the world).</summary>
+    public Vector2 BoneWorld(Bone bone) => Node.ToWorld(bone.SkeletonPosition);
+
+    private RigTrack Track(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        while (tracks.Count <= index)
+            tracks.Add(new RigTrack(Bones.Length, Slots.Length));
+        return tracks[index];
+    }
+
+    private TrackEntry Begin(RigTrack t, TrackEntry entry)
+    {
+        var old = t.Current;
+        if (entry.MixDuration == 0 && !entry.Begun)
+            entry.MixDuration = Data.MixTime(old?.Clip, entry.Clip);
+        // Blend from what the track showed: the bones and slots the old entry keyed, or was still letting go of.
+        bool oldMixing = old != null && old.MixAlpha < 1;
+        for (int i = 0; i < Bones.Length; i++)
+        {
+            var b = Bones[i];
+            int k = i * 5;
+            t.Snap[k] = b.At.X;
+            t.Snap[k + 1] = b.At.Y;
+            t.Snap[k + 2] = b.Angle;
+            t.Snap[k + 3] = b.Scale.X;
+            t.Snap[k + 4] = b.Scale.Y;
+            t.BoneMask[i] = (oldMixing && t.BoneMask[i]) || Keys(old?.Clip.KeyedBones, i) || Keys(entry.Clip.KeyedBones, i);
+        }
+        for (int i = 0; i < Slots.Length; i++)
+        {
+            t.SnapAlpha[i] = Slots[i].Alpha;
+            t.SnapSprite[i] = Slots[i].Sprite;
+            t.SlotMask[i] = (oldMixing && t.SlotMask[i]) || Keys(old?.Clip.KeyedSlots, i) || Keys(entry.Clip.KeyedSlots, i);
+        }
+        t.Current = entry;
+        return entry;
+    }
+
+    private static bool Keys(bool[]? keyed, int i) => keyed != null && i < keyed.Length && keyed[i];
+
+    internal void AddOverride(BoneOverride o)
+    {
+        overrides.Add(o);
+        Pose();
+    }
+
+    internal void RemoveOverride(BoneOverride o) => overrides.Remove(o);
+
+    internal void RaiseEvent(TrackEntry e, RigEvent ev) => Event?.Invoke(e, ev);
+
+    internal void RaiseComplete(TrackEntry e) => Complete?.Invoke(e);
+
+    // ---- the rig step
+
+    /// <summary>Moves every track on by a frame of game time, starts queued entries that are due, and poses the skeleton.</summary>
+    internal void Step(float dt)
+    {
+        dt *= TimeScale;
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            var t = tracks[i];
+            var e = t.Current;
+            if (e == null)
+                continue;
+            e.Advance(dt, this);
+            // A handler may have set another clip; a queued entry starts once its delay is reached.
+            e = t.Current;
+            while (e?.Next is { } next && e.Time >= next.Delay)
+            {
+                float over = e.Time - next.Delay;
+                e.Next = null;
+                Begin(t, next);
+                next.Advance(over, this);
+                e = t.Current;
+            }
+        }
+        Pose();
+    }
+
+    /// <summary>Lays each track's keys over the rest pose, then works out the skeleton.</summary>
+    internal void Pose()
+    {
+        foreach (var b in Bones)
+            b.ResetToRest();
+        foreach (var s in Slots)
+        {
+            s.Sprite = s.Data.Sprite;
+            s.Alpha = s.Data.Alpha;
+        }
+        for (int ti = 0; ti < tracks.Count; ti++)
+        {
+            var t = tracks[ti];
+            if (t.Current is not { } e)
+                continue;
+            Apply(e.Clip, e.ClipTime);
+            float a = e.MixAlpha;
+            if (a < 1)
+                BlendFromSnap(t, a);
+        }
+        foreach (var o in overrides)
+            if (o.IsActive && o.Target is { } bone)
+                bone.Override = o;
+        for (int i = 0; i < Bones.Length; i++)
+        {
+            var b = Bones[i];
+            var local = Matrix3x2.CreateScale(b.Scale) * Matrix3x2.CreateRotation(b.Angle * MathF.PI / 180) * Matrix3x2.CreateTranslation(b.At);
+            var parent = b.Parent?.Skeleton ?? Matrix3x2.Identity;
+            if (b.Override is { } o)
+            {
+                // The dragged bone stands where it is told, in skeleton space; its children follow.
+                Matrix3x2.Invert(parent, out var inv);
+                var want = Vector2.Transform(o.Position, inv);
+                b.At = Vector2.Lerp(b.At, want, o.Mix);
+                local.Translation = b.At;
+                b.Override = null;
+            }
+            b.Skeleton = local * parent;
+        }
+    }
+
+    private void Apply(RigClip clip, float time)
+    {
+        foreach (var bt in clip.Bones)
+        {
+            var b = Bones[bt.Bone];
+            var rest = b.Data;
+            if (bt.Rotate != null)
+                b.Angle = rest.Angle + bt.Rotate.Sample(time).X;
+            if (bt.Translate != null)
+                b.At = rest.At + bt.Translate.Sample(time);
+            if (bt.Scale != null)
+                b.Scale = rest.Scale * bt.Scale.Sample(time);
+        }
+        foreach (var st in clip.Slots)
+        {
+            var s = Slots[st.Slot];
+            if (st.Alpha != null)
+                s.Alpha = st.Alpha.Sample(time).X;
+            if (st.Sprites.Length > 0)
+                s.Sprite = st.SpriteAt(time);
+        }
+    }
+
+    private void BlendFromSnap(RigTrack t, float a)
+    {
+        for (int i = 0; i < Bones.Length; i++)
+        {
+            if (!t.BoneMask[i])
+                continue;
+            var b = Bones[i];
+            int k = i * 5;
+            b.At = Vector2.Lerp(new Vector2(t.Snap[k], t.Snap[k + 1]), b.At, a);
+            // The short way round, so a blend never spins a bone.
+            float from = t.Snap[k + 2];
+            float turn = ((b.Angle - from) % 360 + 540) % 360 - 180;
+            b.Angle = from + turn * a;
+            b.Scale = Vector2.Lerp(new Vector2(t.Snap[k + 3], t.Snap[k + 4]), b.Scale, a);
+        }
+        for (int i = 0; i < Slots.Length; i++)
+        {
+            if (!t.SlotMask[i])
+                continue;
+            var s = Slots[i];
+            s.Alpha = t.SnapAlpha[i] + (s.Alpha - t.SnapAlpha[i]) * a;
+            if (a < 0.5f)
+                s.Sprite = t.SnapSprite[i];
+        }
+    }
+}
+
+/// <summary>
+/// Holds one bone of the rig on the same node at a point in skeleton space, over whatever the clips say: for
+/// trying poses by dragging a bone.
+/// </summary>
+public sealed class BoneOverride : Component
+{
+    public string BoneName { get; set; } = "";
+
+    /// <summary>Where the bone stands, in the rig node's space.</summary>
+    public Vector2 Position { get; set; }
+
+    /// <summary>0 leaves the clips' pose, 1 puts the bone exactly at Position.</summary>
+    public float Mix { get; set; } = 1;
+
+    public Bone? Target { get; private set; }
+
+    protected internal override void Start()
+    {
+        var rig = Node.Need<Rig>();
+        Target = rig.RequireBone(BoneName);
+        rig.AddOverride(this);
+    }
+
+    protected internal override void OnDestroy() => Node.Get<Rig>()?.RemoveOverride(this);
+}
+
+/// <summary>Every rig on the stage, stepped together after the tweens.</summary>
+public sealed class RigRunner
+{
+    private readonly List<Rig?> all = [];
+    private readonly Action<Exception> report;
+
+    internal RigRunner(Action<Exception> report) => this.report = report;
+
+    public int Count => all.Count;
+
+    internal void Add(Rig rig) => all.Add(rig);
+
+    internal void Remove(Rig rig)
+    {
+        int i = all.IndexOf(rig);
+        if (i >= 0)
+            all[i] = null;
+    }
+
+    internal void Step(float dt)
+    {
+        bool gaps = false;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r == null)
+            {
+                gaps = true;
+                continue;
+            }
+            if (!r.IsActive || r.Data == null)
+                continue;
+            try
+            {
+                r.Step(dt);
+            }
+            catch (Exception e)
+            {
+                report(e);
+            }
+        }
+        if (gaps)
+            all.RemoveAll(static r => r == null);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using SkiaSharp;
+using Whisker.Engine.Drawing;
+using Whisker.Engine.Ui;
+
+namespace Whisker.Engine.Rigs;
+
+/// <summary>Draws a rig's slots in order, from a canvas that stands in the rig node's space (world units, y up).</summary>
+internal static class RigPainter
+{
+    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+
+    public static void Draw(Rig rig, SKCanvas canvas, SKPaint paint, float alpha, SKColor tint)
+    {
+        bool tinted = tint.Red != 255 || tint.Green != 255 || tint.Blue != 255;
+        var filter = tinted ? SKColorFilter.CreateBlendMode(tint.WithAlpha(255), SKBlendMode.Modulate) : null;
+        paint.ColorFilter = filter;
+        var slots = rig.Slots;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var s = slots[i];
+            byte a = (byte)Math.Clamp(s.Alpha * alpha * tint.Alpha, 0, 255);
+            if (s.Sprite is not { } sprite || a == 0)
+                continue;
+            int saved = canvas.Save();
+            var m = s.Bone.Skeleton;
+            canvas.Concat(new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1));
+            // Art is pixels with y down.
+            canvas.Scale(1 / Sprite.PixelsPerUnit, -1 / Sprite.PixelsPerUnit);
+            var total = canvas.TotalMatrix;
+            float device = MathF.Sqrt(MathF.Abs(total.ScaleX * total.ScaleY - total.SkewX * total.SkewY));
+            var image = sprite.RasterFor(device, out float rs);
+            paint.Color = SKColors.White.WithAlpha(a);
+            canvas.DrawImage(image, sprite.RasterRect(image, rs), Sampling, paint);
+            canvas.RestoreToCount(saved);
+        }
+        paint.ColorFilter = null;
+        filter?.Dispose();
+    }
+}
+
+/// <summary>Shows the rig on the same node in the world, sorted as one drawable.</summary>
+public sealed class RigRenderer : Drawable
+{
+    private Rig? rig;
+
+    public Rig Rig => rig ??= Node.Need<Rig>();
+
+    public override void Draw(SKCanvas canvas, ref DrawState state) => RigPainter.Draw(Rig, canvas, state.Paint, Alpha, Tint);
+}
+
+/// <summary>
+/// Shows the rig on the same node on the interface canvas: the skeleton's origin sits at the rectangle's pivot,
+/// and a world unit is 100 canvas units, as art is drawn.
+/// </summary>
+public sealed class UiRigImage : UiDrawable
+{
+    private readonly SKPaint paint = new() { IsAntialias = true };
+    private Rig? rig;
+
+    public UiRigImage() => RaycastTarget = false;
+
+    public Rig Rig => rig ??= Node.Need<Rig>();
+
+    public override void Draw(SKCanvas canvas, Vector2 size, float alpha)
+    {
+        var pivot = Rect.Pivot;
+        int saved = canvas.Save();
+        canvas.Translate(size.X * pivot.X, size.Y * (1 - pivot.Y));
+        canvas.Scale(Sprite.PixelsPerUnit, -Sprite.PixelsPerUnit);
+        RigPainter.Draw(Rig, canvas, paint, alpha, SKColors.White);
+        canvas.RestoreToCount(saved);
+    }
+}

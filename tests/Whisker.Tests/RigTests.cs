@@ -1,0 +1,261 @@
+using System.Numerics;
+using Whisker.Engine.Content;
+using Whisker.Engine.Platform;
+using Whisker.Engine.Rigs;
+using Whisker.Engine.Scene;
+using Xunit;
+
+namespace Whisker.Tests;
+
+public sealed class RigTests : IDisposable
+{
+    private const float Dt = 1 / 60f;
+
+    // An arm on a root. "wave" turns it 0 → 90 → 0 over one second with two events; "lift" holds it at 45
+    // and raises it two units over two seconds.
+    private const string Fixture = """
+        bones:
+          - { name: root }
+          - { name: arm, parent: root, at: [1, 0] }
+        slots:
+          - { name: arm, bone: arm }
+        mix: 0.2
+        clips:
+          wave:
+            bones:
+              arm: { rotate: [[0, 0], [0.5, 90, linear], [1, 0, linear]] }
+            events: [[0.25, tick], [0.75, tock]]
+          lift:
+            length: 2
+            bones:
+              arm: { rotate: [[0, 45]], translate: [[0, 0, 0], [2, 0, 2, linear]] }
+        """;
+
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "rig-tests-" + Guid.NewGuid().ToString("N"));
+    private Stage? stage;
+
+    private Stage NewStage(string rig = Fixture, string? template = null)
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "rigs"));
+        File.WriteAllText(Path.Combine(dir, "rigs", "test.yaml"), rig);
+        if (template != null)
+            File.WriteAllText(Path.Combine(dir, "thing.yaml"), template);
+        stage = new Stage(new ContentStore(dir), new Services { Data = new MemoryFolder(), Log = new ConsoleLog { Quiet = true } }, new Vector2(1080, 1920), 1);
+        return stage;
+    }
+
+    private Rig NewRig(Node? parent = null)
+    {
+        var s = stage ?? NewStage();
+        var node = new Node("rigged", parent ?? s.Root);
+        return node.Add<Rig>().Use(s.Content.RequireRig("rigs/test"));
+    }
+
+    private void Run(float seconds, float dt = Dt)
+    {
+        for (float t = 0; t < seconds - 1e-4f; t += dt)
+        {
+            stage!.Step(dt);
+            Assert.Empty(stage.Errors);
+        }
+    }
+
+    public void Dispose()
+    {
+        stage?.Dispose();
+        if (Directory.Exists(dir))
+            Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData(-0.5f, 1.5f)] // counts back from the end of "lift" (2 s)
+    [InlineData(0f, 2f)] // right at its end
+    [InlineData(0.7f, 0.7f)] // a positive delay is seconds into "lift"
+    [InlineData(-5f, 0f)] // never before the entry it follows
+    public void A_queued_clip_starts_at_its_delay_and_a_delay_of_zero_or_less_counts_back_from_the_end(float delay, float startsAt)
+    {
+        var rig = NewRig();
+        rig.SetClip(0, "lift", false);
+        var next = rig.QueueClip(0, "wave", true, delay);
+        Assert.Equal(startsAt, next.Delay, 3);
+        if (startsAt > 0.05f)
+        {
+            Run(startsAt - 0.05f);
+            Assert.Equal("lift", rig.CurrentName(0));
+        }
+        Run(0.1f);
+        Assert.Equal("wave", rig.CurrentName(0));
+        Assert.Same(next, rig.Current(0));
+    }
+
+    [Fact]
+    public void A_looped_clip_completes_every_pass_and_a_once_clip_completes_once_and_can_be_awaited()
+    {
+        var rig = NewRig();
+        int looped = 0, once = 0, resumed = 0;
+        rig.SetClip(0, "wave", true).Complete += _ => looped++;
+        Run(3.1f);
+        Assert.Equal(3, looped);
+
+        var entry = rig.SetClip(0, "wave", false);
+        entry.Complete += _ => once++;
+        stage!.Routines.Start(async () =>
+        {
+            await entry.Done;
+            resumed++;
+        });
+        Run(0.9f);
+        Assert.Equal(0, resumed);
+        Run(2.5f);
+        Assert.Equal(1, once);
+        Assert.Equal(1, resumed);
+        Assert.True(entry.IsComplete);
+        Assert.Equal("wave", rig.CurrentName(0));
+        Assert.Equal(0, rig.RequireBone("arm").Angle, 2); // it holds its last pose
+    }
+
+    [Theory]
+    [InlineData(1 / 60f)]
+    [InlineData(0.3f)] // long frames pass several events, still each once and in order
+    [InlineData(1.1f)] // a frame longer than a pass
+    public void Events_fire_once_a_pass_at_their_time(float dt)
+    {
+        var rig = NewRig();
+        var heard = new List<(string Name, float At)>();
+        rig.SetClip(0, "wave", true).Event += (e, ev) => heard.Add((ev.Name, e.Time));
+        // The rig step itself, past the stage's cap on a long frame.
+        for (float t = 0; t < 2.2f - 1e-4f; t += dt)
+            stage!.Rigs.Step(dt);
+        Assert.Equal(["tick", "tock", "tick", "tock"], heard.Take(4).Select(h => h.Name));
+        Assert.Equal(heard.Count(h => h.Name == "tick"), heard.Count(h => h.Name == "tock") + (heard[^1].Name == "tick" ? 1 : 0));
+        if (dt < 0.1f)
+        {
+            // Raised on the frame that reaches each moment.
+            float[] due = [0.25f, 0.75f, 1.25f, 1.75f];
+            for (int i = 0; i < due.Length; i++)
+                Assert.InRange(heard[i].At, due[i], due[i] + dt + 1e-4f);
+            Assert.Equal(4, heard.Count);
+        }
+    }
+
+    [Fact]
+    public void A_change_of_clip_blends_from_the_pose_on_screen_without_a_jump()
+    {
+        var rig = NewRig();
+        var arm = rig.RequireBone("arm");
+        rig.SetClip(0, "wave", true);
+        Run(0.5f);
+        Assert.Equal(90, arm.Angle, 0);
+        var angles = new List<float>();
+        rig.SetClip(0, "lift", true);
+        for (int i = 0; i < 30; i++)
+        {
+            Run(Dt);
+            angles.Add(arm.Angle);
+        }
+        float before = 90;
+        foreach (float a in angles)
+        {
+            // 45 degrees over the 0.2 s mix is under 4 degrees a frame; wave alone turns 3 a frame.
+            Assert.InRange(MathF.Abs(a - before), 0, 8);
+            before = a;
+        }
+        Assert.Equal(45, angles[^1], 1);
+
+        // Letting go over a mix, too, and to the rest pose.
+        rig.SetEmpty(0, 0.3f);
+        Run(Dt);
+        Assert.InRange(arm.Angle, 40, 45.1f);
+        Run(0.4f);
+        Assert.Equal(0, arm.Angle, 2);
+        Assert.Equal("", rig.CurrentName(0));
+    }
+
+    [Fact]
+    public void Bones_are_found_by_name_in_skeleton_and_world_space_and_an_override_holds_one()
+    {
+        NewStage();
+        var holder = new Node("holder", stage!.Root) { LocalPosition = new Vector3(3, 1, 0), LocalScale = new Vector2(2) };
+        var rig = NewRig(holder);
+        var arm = rig.RequireBone("arm");
+        Assert.Null(rig.FindBone("leg"));
+        Assert.Contains("leg", Assert.Throws<KeyNotFoundException>(() => rig.RequireBone("leg")).Message);
+        Assert.Equal(new Vector2(1, 0), arm.SkeletonPosition);
+        Assert.Equal(new Vector2(5, 1), rig.BoneWorld(arm));
+
+        rig.SetClip(0, "lift", true);
+        Run(1);
+        Assert.Equal(1, arm.SkeletonPosition.Y, 1);
+        var drag = rig.Node.Add(new BoneOverride { BoneName = "arm", Position = new Vector2(-2, 3) });
+        Run(Dt);
+        Assert.Equal(new Vector2(-2, 3), arm.SkeletonPosition);
+        Assert.Equal(45, arm.SkeletonAngle, 1); // the clip still turns it
+        drag.Enabled = false;
+        Run(Dt);
+        Assert.Equal(1, arm.SkeletonPosition.X, 3);
+    }
+
+    [Fact]
+    public void A_rig_ends_with_its_node_and_an_await_on_it_never_resumes()
+    {
+        var rig = NewRig();
+        int resumed = 0;
+        var entry = rig.SetClip(0, "lift", false);
+        stage!.Routines.Start(async () =>
+        {
+            await entry.Done;
+            resumed++;
+        });
+        Run(0.5f);
+        int count = stage.Rigs.Count;
+        rig.Node.Destroy();
+        Run(3);
+        Assert.Equal(0, resumed);
+        Assert.Equal(count - 1, stage.Rigs.Count);
+    }
+
+    [Fact]
+    public void A_running_rig_allocates_nothing_a_frame()
+    {
+        var rig = NewRig();
+        rig.SetClip(0, "wave", true);
+        rig.SetClip(1, "lift", true);
+        Run(0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+            stage!.Rigs.Step(Dt);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Theory]
+    [InlineData("parent: root", "parent: rot", 3, "no bone 'rot'")]
+    [InlineData("{ name: arm, bone: arm }", "{ name: arm, bone: amr }", 5, "no bone 'amr'")]
+    [InlineData("{ name: arm, bone: arm }", "{ name: arm, bone: arm, sprite: nope }", 5, "no sprite 'nope'")]
+    [InlineData("      arm: { rotate: [[0, 0]", "      harm: { rotate: [[0, 0]", 10, "no bone 'harm'")]
+    [InlineData("[0.5, 90, linear]", "[0.5, 90, lenear]", 10, "no ease 'lenear'")]
+    [InlineData("arm: { rotate: [[0, 45]]", "arm: { rotat: [[0, 45]]", 15, "unknown bone key 'rotat'")]
+    public void A_misspelt_name_in_a_rig_fails_with_the_file_the_line_and_the_name(string good, string bad, int line, string says)
+    {
+        Assert.Contains(good, Fixture);
+        var s = NewStage(Fixture.Replace(good, bad));
+        var e = Assert.Throws<FormatException>(() => s.Content.RequireRig("rigs/test"));
+        Assert.Contains($"test.yaml:{line}:", e.Message);
+        Assert.Contains(says, e.Message);
+    }
+
+    [Fact]
+    public void A_template_puts_a_rig_on_a_node_and_a_misspelt_clip_fails_there_too()
+    {
+        var s = NewStage(template: "- { name: cat, rig: rigs/test, clip: wave }\n");
+        var cat = s.Instantiate("thing", null).Require("cat");
+        Assert.Equal("wave", cat.Need<Rig>().CurrentName(0));
+        Assert.NotNull(cat.Get<RigRenderer>());
+        Assert.Contains("no clip 'wav'", Assert.Throws<KeyNotFoundException>(() => cat.Need<Rig>().SetClip(0, "wav", true)).Message);
+        s.Dispose();
+
+        s = NewStage(template: "- { name: ui, rect: fill }\n- { name: cat, rig: rigs/test, clip: wafe }\n");
+        var e = Assert.Throws<FormatException>(() => s.Instantiate("thing", null));
+        Assert.Contains("thing.yaml:2:", e.Message);
+        Assert.Contains("no clip 'wafe'", e.Message);
+    }
+}
