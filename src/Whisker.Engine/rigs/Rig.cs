@@ -82,6 +82,9 @@ public sealed class Rig : Component
     /// <summary>Multiplies the seconds each frame gives the rig.</summary>
     public float TimeScale { get; set; } = 1;
 
+    /// <summary>Counts poses: a drawing of the rig is out of date when it changes.</summary>
+    public int PoseVersion { get; private set; }
+
     /// <summary>Any entry's keyed event, on any track.</summary>
     public event Action<TrackEntry, RigEvent>? Event;
 
@@ -237,6 +240,7 @@ public sealed class Rig : Component
     /// <summary>Lays each track's keys over the rest pose, then works out the skeleton.</summary>
     internal void Pose()
     {
+        PoseVersion++;
         foreach (var b in Bones)
             b.ResetToRest();
         foreach (var s in Slots)

@@ -47,6 +47,8 @@ public sealed class RigRenderer : Drawable
     public Rig Rig => rig ??= Node.Need<Rig>();
 
     public override void Draw(SKCanvas canvas, ref DrawState state) => RigPainter.Draw(Rig, canvas, state.Paint, Alpha, Tint);
+
+    public override int Look => HashCode.Combine(base.Look, Rig.PoseVersion);
 }
 
 /// <summary>
@@ -61,6 +63,8 @@ public sealed class UiRigImage : UiDrawable
     public UiRigImage() => RaycastTarget = false;
 
     public Rig Rig => rig ??= Node.Need<Rig>();
+
+    public override int Look => HashCode.Combine(base.Look, Rig.PoseVersion);
 
     public override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {

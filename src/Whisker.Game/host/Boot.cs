@@ -141,11 +141,32 @@ internal static class GameKeys
                 throw k.Fail("a wipe needs at least one colour and one pattern");
         });
         r.Key("particles", k => Particles(k));
-        // i18n: true shows the child "en" or "zh" of the current language.
-        r.Key("i18n", k => k.Node.Add<I18NItem>().Enabled = k.Bool);
-        // toggle: true makes the node's button an on/off switch over its children "on" and "off".
-        r.Key("toggle", k => k.Node.Add<ExToggle>().Enabled = k.Bool);
-        r.Key("langSelector", k => k.Node.Add<LangSelector>().Enabled = k.Bool);
+        // toolhint: the rigged bubble that says right or wrong (it wants rig: rigs/toolhint).
+        r.Key("toolhint", k =>
+        {
+            if (k.Bool)
+                k.Node.Add<ToolHint>();
+        });
+        // touchanim: a rigged thing that comes alive under the finger, with its rubbing sound (or "" for none).
+        r.Key("touchanim", k => k.Node.Add(new TouchedAnim { audioName = k.Text }));
+        // i18n: shows the child "en" or "zh" of the current language.
+        r.Key("i18n", k =>
+        {
+            if (k.Bool)
+                k.Node.Add<I18NItem>();
+        });
+        // toggle: the node's button becomes an on/off switch over its children "on" and "off".
+        r.Key("toggle", k =>
+        {
+            if (k.Bool)
+                k.Node.Add<ExToggle>();
+        });
+        // langSelector: the node's button switches the language, showing the one it would switch to.
+        r.Key("langSelector", k =>
+        {
+            if (k.Bool)
+                k.Node.Add<LangSelector>();
+        });
         // relay: the node's trigger contacts go to its Trigger2D.
         r.Key("relay", k =>
         {
