@@ -1,6 +1,9 @@
 using System.Numerics;
 using Whisker.Engine.Platform;
+using Whisker.Engine.Scene;
+using Whisker.Engine.Ui;
 using Whisker.Game.Core;
+using Whisker.Game.Services;
 using Whisker.Game.Host;
 
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
@@ -31,6 +34,55 @@ public static class TestGame
     public static void Press(this Headless h, Vector2 world, int finger = 0) => h.Stage.Fingers.Press(finger, h.Screen(world));
 
     public static void MoveTo(this Headless h, Vector2 world, int finger = 0) => h.Stage.Fingers.Move(finger, h.Screen(world));
+
+    /// <summary>A canvas node by path, such as "canvas/ui/btnPause".</summary>
+    public static Node Ui(this Headless h, string path) =>
+        h.Stage.Ui.Root.Find(path) ?? throw new InvalidOperationException($"nothing at '{path}' on the canvas");
+
+    /// <summary>Screen pixels of the middle of an interface rectangle as drawn.</summary>
+    public static Vector2 ScreenOf(this Headless h, Node node)
+    {
+        h.Stage.Ui.Arrange();
+        var rect = node.Need<UiRect>();
+        var (min, size) = rect.Local;
+        return h.Stage.Ui.CanvasToScreen(Vector2.Transform(min + size / 2, rect.ToCanvas));
+    }
+
+    /// <summary>A finger tap on an interface node, where it is drawn, and a few frames for what follows.</summary>
+    public static void Tap(this Headless h, Node node) => h.TapAt(h.ScreenOf(node));
+
+    public static void Tap(this Headless h, string path) => h.Tap(h.Ui(path));
+
+    public static void TapAt(this Headless h, Vector2 screen)
+    {
+        h.Stage.Fingers.Press(0, screen);
+        h.Step(3);
+        h.Stage.Fingers.Lift(0, screen);
+        h.Step(2);
+    }
+
+    /// <summary>The analytics events written so far, in order.</summary>
+    public static List<string> Events(this Headless h)
+    {
+        var bytes = h.Data.Read(EventsFile.FileName);
+        if (bytes == null)
+            return [];
+        return System.Text.Encoding.UTF8.GetString(bytes).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!).ToList();
+    }
+
+    public static T Popup<T>(this Headless h) where T : PopBase =>
+        GameEntry.Instance.popupManager.views.OfType<T>().Single();
+
+    public static bool Showing<T>(this Headless h) where T : PopBase =>
+        GameEntry.Instance.popupManager.views.OfType<T>().Any(v => !v.IsHidden && !v.IsHiding);
+
+    /// <summary>Steps until no page is changing and a popup's drop has ended.</summary>
+    public static void Settle(this Headless h)
+    {
+        h.RunUntil(() => !GameEntry.Instance.pageManager.IsChanging, 10);
+        h.StepSeconds(1.1f);
+    }
 
     public static void Lift(this Headless h, int finger = 0)
     {

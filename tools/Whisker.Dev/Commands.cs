@@ -11,7 +11,8 @@ public static class Commands
                dev monkey CLASS…|--all|--game [--seeds N] [--screen WxH]
                dev shot   CLASS|start [--screen WxH] [--out FILE]
                dev rig    PATH [--out FILE] [--size UNITS]
-               dev sounds [--check]
+               dev play   --pages [--screen WxH] [--shots DIR] [--window]
+               dev hints | tiles | sounds [--check]
         """;
 
     public static int Run(string[] args)
@@ -26,6 +27,8 @@ public static class Commands
                 "monkey" => MonkeyCommand.Run(args[1..]),
                 "shot" => Shot(args[1..]),
                 "sounds" => SoundsEntry(args[1..]),
+                "hints" => NoOptions(args, () => PicturesCommand.Hints(Boot.FindContent(), Console.Out)),
+                "tiles" => NoOptions(args, () => PicturesCommand.Tiles(Boot.FindContent(), Console.Out)),
                 "rig" => RigSheet.Run(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
@@ -35,6 +38,9 @@ public static class Commands
             return Fail(e.Message);
         }
     }
+
+    private static int NoOptions(string[] args, Func<int> run) =>
+        args.Length > 1 ? throw new UsageException($"{args[0]} takes no options") : run();
 
     private static int SoundsEntry(string[] args)
     {

@@ -16,6 +16,11 @@ public static class LevelChecks
     {
         var page = h.Page ?? throw new InvalidOperationException("no game page");
         var old = page.levelCtrller;
+        // A player leaves through a popup's button, which hides it and ends its motion first.
+        var popups = GameEntry.Instance.popupManager;
+        foreach (var v in popups.views)
+            popups.Hide(v);
+        h.StepSeconds(1.5f);
         int fingerHandlers = h.Stage.Fingers.HandlerCount;
         page.DoFadeOut();
         h.Step(2);

@@ -16,7 +16,9 @@ public static class PlayCommand
 
     public static int Run(string[] args)
     {
-        var o = Options.Parse(args, "--all", "--seeds", "--screen", "--shots", "--fps", "--window");
+        var o = Options.Parse(args, "--all", "--pages", "--seeds", "--screen", "--shots", "--fps", "--window");
+        if (o.Flags.Contains("--pages"))
+            return o.Flags.Contains("--window") ? Window.RealWindow.PlayPages(o) : PagesCommand.Run(o, o.Value("--shots"));
         int seeds = o.Int("--seeds", 1);
         int fps = o.Int("--fps", 60);
         var classes = o.Flags.Contains("--all")

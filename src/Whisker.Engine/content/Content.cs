@@ -17,6 +17,7 @@ public sealed class ContentStore
     private readonly Dictionary<string, Art?> arts = [];
     private readonly Dictionary<string, Clip?> clips = [];
     private readonly Dictionary<string, RigData?> rigs = [];
+    private readonly Dictionary<string, Sprite?> pictures = [];
 
     public ContentStore(string root)
     {
@@ -142,6 +143,17 @@ public sealed class ContentStore
             o[i * 2 + 1] = stereo[a * 2 + 1] * (1 - f) + stereo[b * 2 + 1] * f;
         }
         return o;
+    }
+
+    /// <summary>A picture file as a sprite (see <see cref="Image"/>), kept once loaded; null when there is none.</summary>
+    public Sprite? PictureSprite(string path)
+    {
+        if (pictures.TryGetValue(path, out var s))
+            return s;
+        var image = Image(path);
+        s = image == null ? null : Drawing.Sprite.FromImage(path, image);
+        pictures[path] = s;
+        return s;
     }
 
     /// <summary>A picture file by resource path ("ui/hints/hint1" is content/ui/hints/hint1.png).</summary>

@@ -20,6 +20,17 @@ public sealed class Sprite : IDisposable
         Box = box;
     }
 
+    /// <summary>A picture file as a sprite, one pixel an art pixel, its pivot in the middle.</summary>
+    public static Sprite FromImage(string name, SKImage image)
+    {
+        var box = SKRect.Create(-image.Width / 2f, -image.Height / 2f, image.Width, image.Height);
+        using var recorder = new SKPictureRecorder();
+        var c = recorder.BeginRecording(box);
+        using var paint = new SKPaint { IsAntialias = true };
+        c.DrawImage(image, box, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+        return new Sprite(name, recorder.EndRecording(), box);
+    }
+
     public string Name { get; }
 
     public SKPicture Picture { get; }

@@ -168,6 +168,9 @@ public sealed class UiLayout : Component
 
     public int Columns { get; set; } = 3;
 
+    /// <summary>For grids: the gap between rows, when it differs from the gap between columns.</summary>
+    public float? RowSpacing { get; set; }
+
     /// <summary>Places the active children; the canvas calls it before drawing.</summary>
     public void Arrange()
     {
@@ -207,13 +210,14 @@ public sealed class UiLayout : Component
                 {
                     int cols = Math.Max(1, Columns);
                     int rows = (kids.Count + cols - 1) / cols;
-                    float w = cols * Cell.X + (cols - 1) * Spacing, h = rows * Cell.Y + (rows - 1) * Spacing;
+                    float rowGap = RowSpacing ?? Spacing;
+                    float w = cols * Cell.X + (cols - 1) * Spacing, h = rows * Cell.Y + (rows - 1) * rowGap;
                     for (int i = 0; i < kids.Count; i++)
                     {
                         int col = i % cols, row = i / cols;
                         kids[i].AnchorMin = kids[i].AnchorMax = new Vector2(0.5f, 0.5f);
                         kids[i].AnchoredPosition = new Vector2(-w / 2 + Cell.X / 2 + col * (Cell.X + Spacing),
-                            h / 2 - Cell.Y / 2 - row * (Cell.Y + Spacing));
+                            h / 2 - Cell.Y / 2 - row * (Cell.Y + rowGap));
                     }
                     break;
                 }

@@ -35,6 +35,7 @@ public sealed class UiSystem
     public UiDrawable? HitTest(Vector2 screen)
     {
         var p = ScreenToCanvas(screen);
+        Arrange();
         hitScratch.Clear();
         CollectTargets(Root, hitScratch);
         for (int i = hitScratch.Count - 1; i >= 0; i--)
@@ -44,6 +45,21 @@ public sealed class UiSystem
     }
 
     public bool IsOver(Vector2 screen) => HitTest(screen) != null;
+
+    /// <summary>
+    /// Places the children of every active layout. Drawing does it each frame; presses and code that asks where
+    /// a laid-out rectangle is need it too, also on a frame that is never drawn.
+    /// </summary>
+    public void Arrange() => Arrange(Root);
+
+    private static void Arrange(Node node)
+    {
+        if (!node.ActiveInTree)
+            return;
+        node.Get<UiLayout>()?.Arrange();
+        foreach (var child in node.Children)
+            Arrange(child);
+    }
 
     private static void CollectTargets(Node node, List<UiDrawable> into)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Whisker.Engine.Drawing;
 using Whisker.Engine.Scene;
+using Whisker.Game.Screens;
 using Whisker.Game.Services;
 using Whisker.Game.Services.Ads;
 using Whisker.Game.Services.Utils;
@@ -25,6 +26,7 @@ public sealed class GameEntry : Component
     public Node middleCanvas = null!;
     public Node topCanvas = null!;
     public Node uiContainer = null!;
+    public UIBtnManager uIBtnManager = null!;
 
     public static GameEntry Instance { get; private set; } = null!;
 
@@ -67,6 +69,7 @@ public sealed class GameEntry : Component
         middleCanvas = canvas.Require("middle");
         topCanvas = canvas.Require("top");
         uiContainer = canvas.Require("ui");
+        uIBtnManager = new UIBtnManager();
         FirstPage();
         UpdateCamera();
         AdsController.Instance.ShowBanner();
@@ -104,12 +107,7 @@ public sealed class GameEntry : Component
         GlobalData.UpdateWorldSize();
     }
 
-    /// <summary>The level-complete popup, once it exists in this build.</summary>
-    internal void ShowLevelUpPopup()
-    {
-        if (EnumHelper.GetSpecificAttrFromEnum<PageAttribute>(PopType.LevelUp) != null)
-            popupManager.Show(PopType.LevelUp, []);
-    }
+    internal void ShowLevelUpPopup() => popupManager.Show(PopType.LevelUp, []);
 
     protected override void Update(float dt) => OnTick?.Invoke(dt);
 

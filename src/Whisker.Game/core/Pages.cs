@@ -19,6 +19,7 @@ public enum PageEnum
 {
     [Page("pages/start", typeof(StartPage))]
     Start = 0,
+    [Page("pages/selectpage", typeof(SelectPage))]
     Select = 1,
     [Page("pages/GamePage", typeof(GamePage))]
     Game = 2,

@@ -3,18 +3,27 @@ using Whisker.Engine.Content;
 using Whisker.Engine.Motion;
 using Whisker.Engine.Scene;
 using Whisker.Engine.Ui;
+using Whisker.Game.Screens;
 
 namespace Whisker.Game.Core;
 
 public enum PopType
 {
+    [Page("ui/popup/levelUpPage", typeof(UILevelUp))]
     LevelUp,
+    [Page("ui/popup/pausePage", typeof(UIPause))]
     Pause,
+    [Page("ui/popup/settingPage", typeof(UISetting))]
     Setting,
+    [Page("ui/popup/hintPage", typeof(UIHintPage))]
     Hint,
+    [Page("ui/popup/ad", typeof(UIAds))]
     Ads,
+    [Page("ui/popup/uiLangSetting", typeof(UILangSetting))]
     LangSetting,
+    [Page("ui/popup/uiMusicSetting", typeof(UIMusicSetting))]
     MusicSetting,
+    [Page("ui/popup/uiContact", typeof(UIContact))]
     Contact,
 }
 

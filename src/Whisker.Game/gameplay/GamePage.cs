@@ -3,6 +3,7 @@ using Whisker.Engine.Content;
 using Whisker.Engine.Particles;
 using Whisker.Engine.Scene;
 using Whisker.Game.Core;
+using Whisker.Game.Screens;
 using Whisker.Game.Services;
 
 namespace Whisker.Game.Gameplay;
@@ -68,6 +69,7 @@ public sealed class GamePage : PageBase
     public Task DoFadeIn()
     {
         levelCtrller.StartGame();
+        GameEntry.Instance.uIBtnManager.ShowBtns(BtnType.GamePage);
         Analytics.StartEvent(evtName);
         AudioManager.Instance.ChangeBgVolume(0.01f);
         return Task.CompletedTask;

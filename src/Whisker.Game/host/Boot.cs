@@ -6,6 +6,7 @@ using Whisker.Engine.Platform;
 using Whisker.Engine.Scene;
 using Whisker.Game.Core;
 using Whisker.Game.Gameplay;
+using Whisker.Game.Screens;
 using Whisker.Game.Services;
 using Whisker.Game.Services.AccountCentre;
 using Whisker.Game.Services.AdExtension;
@@ -91,6 +92,7 @@ public static class Boot
         GamePage.Reset();
         GameEntry.Reset();
         AdsController.Reset();
+        RateUs.Reset();
         AdmobExtension.Reset();
         QuiboUtils.Reset();
         QuiboUser.Reset();
@@ -147,6 +149,24 @@ internal static class GameKeys
         });
         // touchanim: a rigged thing that comes alive under the finger, with its rubbing sound (or "" for none).
         r.Key("touchanim", k => k.Node.Add(new TouchedAnim { audioName = k.Text }));
+        // i18n: shows the child "en" or "zh" of the current language.
+        r.Key("i18n", k =>
+        {
+            if (k.Bool)
+                k.Node.Add<I18NItem>();
+        });
+        // toggle: the node's button becomes an on/off switch over its children "on" and "off".
+        r.Key("toggle", k =>
+        {
+            if (k.Bool)
+                k.Node.Add<ExToggle>();
+        });
+        // langSelector: the node's button switches the language, showing the one it would switch to.
+        r.Key("langSelector", k =>
+        {
+            if (k.Bool)
+                k.Node.Add<LangSelector>();
+        });
         // relay: the node's trigger contacts go to its Trigger2D.
         r.Key("relay", k =>
         {

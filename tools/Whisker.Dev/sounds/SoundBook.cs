@@ -31,6 +31,7 @@ public static partial class SoundBook
         ("start/btn_start", StartButton),
         ("start/title", TitleBoing),
         ("addon/bg_start", BackgroundTune),
+        ("addon/goodjob", GoodJob),
     ];
 
     /// <summary>The listed recipes, then every marked one, in a stable order.</summary>
@@ -162,6 +163,38 @@ public static partial class SoundBook
         }
         var (wl, wr) = Room.AddStereo(l, r, 0.2, 0.9, 0.7, 0.5);
         var fadeOut = Envelope.Line(0.85, 1, len, 0); // let the chord go before the clip ends
+        return OneShot(Signal.Shape(wl, fadeOut), Signal.Shape(wr, fadeOut));
+    }
+
+    /// <summary>
+    /// Praise: the cat's bright rising chirrup over a two-note marimba "well done" (E5 up to A5) and a few glass
+    /// sparkles, in a small room.
+    /// </summary>
+    static Rendered GoodJob(Rng rng)
+    {
+        const double len = 1.1;
+        int n = Signal.Samples(len);
+        var l = new float[n];
+        var r = new float[n];
+        void Put(float[] mono, double at, double pan, double gain)
+        {
+            var (pl, pr) = Signal.Pan(mono, pan);
+            Signal.MixInto(l, pl, at, gain);
+            Signal.MixInto(r, pr, at, gain);
+        }
+        const double chirp = 0.34;
+        var pitch = Envelope.Points((0, 600), (0.06, 760), (0.2, 980), (chirp, 900));
+        Func<double, Voices.Vowel> vowel = u => u < 0.1 ? Voices.Vowel.M : Voices.Vowel.Lerp(Voices.Vowel.M, Voices.Vowel.Ea, Math.Min(1, (u - 0.1) / 0.25));
+        var level = Envelope.Points((0, 0), (0.04, 0.6), (0.12, 1), (0.26, 0.8), (chirp, 0));
+        Put(Voices.Meow(chirp, rng.Fork(), pitch, vowel, level), 0, -0.15, 0.55);
+        Put(Instruments.Marimba(new Note(0, 1, Score.Midi("E5"), 0.8).Hz, 0.3, 0.7, rng.Fork()), 0.3, -0.3, 0.8);
+        foreach (var (name, pan) in new[] { ("A5", 0.25), ("C#6", 0.4) })
+            Put(Instruments.Marimba(new Note(0, 1, Score.Midi(name), 0.8).Hz, 0.55, 0.7, rng.Fork()), 0.46, pan, 0.7);
+        for (int i = 0; i < 4; i++)
+            Put(Voices.Knock(Material.Glass, rng.Range(2200, 3200), 0.4, rng.Fork(), hardness: 0.4, decayScale: 0.3),
+                0.5 + 0.08 * i, rng.Range(-0.7, 0.7), 0.18);
+        var (wl, wr) = Room.AddStereo(l, r, 0.18, 0.85, 0.6, 0.45);
+        var fadeOut = Envelope.Line(0.8, 1, len, 0);
         return OneShot(Signal.Shape(wl, fadeOut), Signal.Shape(wr, fadeOut));
     }
 

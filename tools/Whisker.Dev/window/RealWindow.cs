@@ -86,6 +86,62 @@ public static class RealWindow
         return result;
     }
 
+    /// <summary>
+    /// Goes the whole way round the interface in the window by real mouse events, from a fresh record; with
+    /// --shots, the window is photographed at every stop.
+    /// </summary>
+    public static int PlayPages(Options o)
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+            throw new UsageException("--window needs an X display (DISPLAY)");
+        string? shots = o.Value("--shots");
+        string data = Path.Combine(Path.GetTempPath(), $"whisker-window-{Environment.ProcessId}-pages");
+        Directory.CreateDirectory(data);
+        using var window = GameWindow.Open(new Launcher.Options(data, o.Screen), out var failure)
+            ?? throw new InvalidOperationException(failure);
+        var fingers = new XdoFingers(window);
+        bool started = false;
+        string result = "failed: the tour did not finish in time";
+        var clock = Stopwatch.StartNew();
+        window.EachFrame = w =>
+        {
+            if (!started && GameEntry.Instance is { Started: true, pageManager: { IsChanging: false, curPage: not null } })
+            {
+                started = true;
+                w.Stage.Routines.Start(async () =>
+                {
+                    await Tour.Run(new UiHand(w.Stage, fingers), stop =>
+                    {
+                        if (shots != null)
+                            Photograph(window, Path.Combine(shots, $"window-{stop}.png"));
+                    });
+                    result = "done";
+                    w.Close();
+                });
+            }
+            if (w.Stage.Errors.Count > 0)
+            {
+                result = "failed: " + w.Stage.Errors[0].Message;
+                w.Close();
+            }
+            else if (clock.Elapsed.TotalSeconds > PlayCommand.Patience)
+                w.Close();
+        };
+        window.Run();
+        Console.WriteLine($"pages in the window: {result}");
+        return result == "done" ? 0 : 1;
+    }
+
+    private static void Photograph(GameWindow window, string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        var psi = new ProcessStartInfo("import") { UseShellExecute = false };
+        foreach (var a in new[] { "-window", window.XWindow.ToString(), file })
+            psi.ArgumentList.Add(a);
+        using var proc = Process.Start(psi) ?? throw new InvalidOperationException("import did not start");
+        proc.WaitForExit();
+    }
+
     /// <summary>Finger 0 as the real mouse, through xdotool; other fingers cannot be had from a mouse.</summary>
     private sealed class XdoFingers(GameWindow window) : IFingerDriver
     {
