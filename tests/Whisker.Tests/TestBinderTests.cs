@@ -51,3 +51,27 @@ public class TestBinderTests
         Boot.ResetStatics();
     }
 }
+
+public class TestDragTests
+{
+    [Fact]
+    public void A_dragged_bone_follows_the_held_mouse_and_the_offset_is_logged()
+    {
+        using var h = TestGame.Start();
+        var node = new Whisker.Engine.Scene.Node("cat", null) { LocalPosition = new System.Numerics.Vector3(0, -4, 0) };
+        node.Add<Whisker.Engine.Rigs.Rig>().Use(h.Stage.Content.RequireRig("rigs/maozhua"));
+        node.Add(new Whisker.Engine.Rigs.BoneOverride { BoneName = "4maozhua3" });
+        var drag = node.Add<Whisker.Game.Gameplay.TestDrag>();
+        h.Step(2);
+        h.Press(new System.Numerics.Vector2(1, -3));
+        h.Step(2);
+        var bone = drag.bone!;
+        var at = node.Need<Whisker.Engine.Rigs.Rig>().BoneWorld(bone);
+        Assert.InRange(System.Numerics.Vector2.Distance(at, new System.Numerics.Vector2(1, -3)), 0, 0.05f);
+        var logged = h.Log.Lines.Last(l => l.StartsWith("info: ")).Substring(6).Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(1, logged[0], 3);
+        Assert.Equal(1, logged[1], 3);
+        h.Lift();
+        h.Step();
+    }
+}
