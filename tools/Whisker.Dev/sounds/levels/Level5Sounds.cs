@@ -14,7 +14,9 @@ public static partial class SoundBook
         var glue = Filter.HighPass(Noise.Crackle(len, 900, rng.Fork(), level), 2500);
         var y = Signal.Scale(glue, 0.7);
         Signal.MixInto(y, Voices.Paper(len, rng.Fork(), 26, level), 0, 0.5);
-        return OneShot(y, EffectLoudDb - 3);
+        // the glue's snaps are sharp but tiny: round their tops so the peel is heard, not just its clicks
+        Signal.NormalizePeak([y], 0);
+        return OneShot(Signal.SoftClip(y, 0.25), EffectLoudDb - 2);
     }
 
     /// <summary>The last edge of the sticker lets go: a quick bright rip, then the light sheet flutters once.</summary>
@@ -27,6 +29,7 @@ public static partial class SoundBook
         Signal.MixInto(y, Voices.Paper(0.16, rng.Fork(), 60, rip), 0, 0.8);
         var flutter = Envelope.Points((0, 0), (0.05, 0.8), (0.16, 0));
         Signal.MixInto(y, Voices.Cloth(0.2, rng.Fork(), Envelope.Glide(0, 4200, 0.2, 2400), flutter), 0.15, 0.35);
-        return OneShot(y);
+        Signal.NormalizePeak([y], 0);
+        return OneShot(Signal.SoftClip(y, 0.3));
     }
 }
