@@ -81,6 +81,31 @@ public class Level2Tests
     }
 
     [Fact]
+    public void A_book_taken_while_another_still_slides_home_keeps_the_row_packed()
+    {
+        using var h = TestGame.Start(level: 2);
+        var level = Open(h);
+        var first = level.items[2];
+        // Let go high above the shelf and far from its place, then at once take its neighbour and drop it.
+        var at = new Vector2(first.x, first.view.Position.Y);
+        h.Press(at);
+        h.Step();
+        h.MoveTo(at + new Vector2(-0.2f, 3));
+        h.Step();
+        h.Lift();
+        h.Step();
+        var second = level.items[level.items.IndexOf(first) + 1];
+        Slide(h, second, 0.05f);
+        h.StepSeconds(0.4f);
+        Assert.Equal(level.xMax, level.items[0].right, 2);
+        for (int i = 1; i < level.items.Count; i++)
+        {
+            Assert.Equal(level.hGap, level.items[i - 1].left - level.items[i].right, 2);
+            Assert.Equal(level.items[0].bottom, level.items[i].bottom, 2);
+        }
+    }
+
+    [Fact]
     public void A_second_finger_moves_nothing_but_its_lift_still_settles()
     {
         using var h = TestGame.Start(level: 2);

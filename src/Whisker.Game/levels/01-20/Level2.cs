@@ -89,6 +89,15 @@ public sealed class Level2 : BaseLevel
     {
         if (dragedItem != null)
             return;
+        // Books still sliding home from an earlier drop get there now: the row is laid out from where they
+        // rest, so a book taken within a drop's 0.2 s never lines up with one still in the air. The book
+        // taken stops where the finger has it.
+        sender.Node.KillTweens();
+        foreach (var other in items)
+            if (other.view != sender.Node)
+                other.view.KillTweens(complete: true);
+        if (completed)
+            return;
         dragedItem = sender.Node;
         TouchManager.Instance.Vibrate();
         var book = dict[sender.Node];
