@@ -110,6 +110,102 @@ public class Level24Tests
         return share;
     }
 
+    // ---- spraying and scrubbing
+
+    /// <summary>Circles the shower round the rug, ring by ring, until the rug is wet.</summary>
+    private static void WetTheRug(Headless h, Level24 l)
+    {
+        var c = l.carpet.XY;
+        h.Press(Grip(l, l.tap));
+        h.Step();
+        for (float r = 0.3f; r < 5 && l.step == Level24.GameStep.Wash; r += 0.8f)
+            for (int k = 0; k <= 48 && l.step == Level24.GameStep.Wash; k++)
+            {
+                float a = k / 48f * MathF.Tau;
+                var f = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (r + 2.4f);
+                if (MathF.Abs(f.X) > 5.2f)
+                    continue;
+                h.MoveTo(f);
+                h.Step();
+            }
+        h.Lift();
+        h.StepSeconds(0.4f);
+        Assert.Equal(Level24.GameStep.Penwu, l.step);
+    }
+
+    [Fact]
+    public void Each_newly_sprayed_cell_grows_fifteen_bubbles_and_a_second_pass_grows_none()
+    {
+        var (h, l) = Open();
+        using var game = h;
+        WetTheRug(h, l);
+        var nozzle = l.tool2Particles.Node.XY - l.tool2.XY;
+        var cell = l.carpet.XY + new Vector2(-0.5f, -0.5f);
+        h.Press(Grip(l, l.tool2));
+        h.Step();
+        Assert.True(l.isToolCorrect);
+        h.MoveTo(cell - nozzle);
+        h.StepSeconds(0.75f);
+        int half = l.paopaoContainer.ChildCount;
+        Assert.InRange(half, 6, 9);
+        h.StepSeconds(1);
+        Assert.Equal(Level24.BubblesPerCell, l.paopaoContainer.ChildCount);
+        h.MoveTo(cell - nozzle + new Vector2(0.3f, 0.3f));
+        h.Lift();
+        h.StepSeconds(0.3f);
+        h.Press(Grip(l, l.tool2));
+        h.Step();
+        h.MoveTo(cell - nozzle);
+        h.StepSeconds(2);
+        Assert.Equal(Level24.BubblesPerCell, l.paopaoContainer.ChildCount);
+        Assert.Equal(1, l.check2!.checkedSpots);
+    }
+
+    [Fact]
+    public void Scrubbing_fades_the_dirt_as_the_foam_spreads_and_pops_only_the_bubbles_near_the_brush()
+    {
+        var (h, l) = Open();
+        using var game = h;
+        WetTheRug(h, l);
+        var nozzle = l.tool2Particles.Node.XY - l.tool2.XY;
+        var min = l.check2!.area.Min;
+        h.Press(Grip(l, l.tool2));
+        h.Step();
+        for (int r = 0; r < l.check2.rows && l.step == Level24.GameStep.Penwu; r++)
+            for (int c = 0; c < l.check2.columns && l.step == Level24.GameStep.Penwu; c++)
+            {
+                h.MoveTo(min + new Vector2(c * 2 + 0.5f, r * 2 + 0.5f) - nozzle);
+                h.Step(3);
+            }
+        h.Lift();
+        h.StepSeconds(2);
+        Assert.Equal(Level24.GameStep.Damo, l.step);
+        var before = l.paopaoContainer.Children.ToList();
+
+        var work = l.carpet.XY + new Vector2(-1, 0);
+        var centre = work + Level24.PopShift;
+        h.Press(Grip(l, l.tool3));
+        h.Step();
+        h.MoveTo(work + new Vector2(0, 1.5f));
+        h.Step();
+        h.MoveTo(work + new Vector2(0.02f, 1.5f));
+        h.Step();
+        // Popped: those within the radius (the bubble's own size counts for the cast); kept: the far ones.
+        foreach (var b in before.Where(b => Vector2.Distance(b.XY, centre) > Level24.PopRadius + 0.6f))
+            Assert.False(b.IsDestroyed);
+        h.StepSeconds(0.3f);
+        foreach (var b in before.Where(b => Vector2.Distance(b.XY, centre) < Level24.PopRadius))
+            Assert.True(b.IsDestroyed);
+
+        float share = 0;
+        l.paintFoam!.OnProgress += p => share = p;
+        h.MoveTo(work + new Vector2(2, 1.5f));
+        h.Step();
+        Assert.True(share > 0);
+        Assert.Equal(1 - share, l.dirtySpr.Alpha, 3);
+        Assert.Equal(share, l.carpetSpr.Alpha, 3);
+    }
+
     // ---- the held tool
 
     [Fact]
