@@ -30,8 +30,10 @@ public static partial class SoundBook
     {
         const double loop = 2, fade = 0.3, len = loop + fade;
         var y = new float[Signal.Samples(len)];
-        for (double t = 0.02; t < len - 0.3; t += rng.Range(0.3, 0.38))
+        // six squirts a loop, each over before the loop's end so none is cut by the seam
+        for (int i = 0; i < 6; i++)
         {
+            double t = 0.06 + i * loop / 6 + rng.Range(-0.02, 0.02);
             var puff = Filter.BandPass(Noise.White(0.22, rng.Fork()), rng.Range(4500, 5600), 0.9);
             Signal.Shape(puff, Envelope.Points((0, 0), (0.012, 1), (0.06, 0.55), (0.22, 0)));
             Signal.MixInto(y, puff, t, rng.Range(0.7, 1));
@@ -39,6 +41,8 @@ public static partial class SoundBook
             Signal.MixInto(y, Voices.Knock(Material.Wood, rng.Range(1700, 1900), 0.04, rng.Fork(), hardness: 0.7), t, 0.2);
         }
         Signal.MixInto(y, Voices.Bubbles(len - 0.3, 10, 900, 2600, rng.Fork()), 0, 0.3);
+        // the mist still settling between squirts: a faint airy hiss under it all
+        Signal.MixInto(y, Filter.HighPass(Noise.White(len, rng.Fork()), 6000), 0, 0.04);
         return Looping(Loop.CrossfadeTail(y, fade), EffectLoudDb - 3);
     }
 
