@@ -525,10 +525,12 @@ public sealed class Level24 : BaseLevel
         step = GameStep.Wash2;
         erasePaomo = new PaintAndErase(Find("carpet/pp"), circle, SurfaceShare) { OnComplete = OnErasePaoMoComplete };
         KeepAlpha(erasePaomo);
-        foreach (var bubble in paopaoContainer.Children)
+        // The bubbles fade and go: once unseen they would still catch fingers.
+        foreach (var bubble in paopaoContainer.Children.ToList())
         {
             var sr = bubble.Need<SpriteRenderer>();
-            Stage.Tweens.To(bubble.Life, () => sr.Alpha, a => sr.Alpha = a, 0, 0.2f, sr);
+            bubble.KillTweens();
+            Stage.Tweens.To(bubble.Life, () => sr.Alpha, a => sr.Alpha = a, 0, 0.2f, sr).OnComplete(() => bubble.Destroy());
         }
     }
 
