@@ -97,6 +97,7 @@ public sealed class Level24 : BaseLevel
     public int fxId => sound.fxId;
 
     private Node jetStream = null!, tool3Head = null!;
+    private Node hoseEnd = null!;
     private Vector2 jetStreamHome, tool3HeadHome;
     private Vector2 jetStreamScale;
 
@@ -117,6 +118,7 @@ public sealed class Level24 : BaseLevel
         tool3HeadHome = tool3Head.LocalXY;
         tool3Effect = Find("tool3/child/effect");
         circle = Find("Circle").Need<SpriteRenderer>().Sprite!;
+        hoseEnd = Find("hoseEnd");
         carpetSpr = Find("carpet/carpet").Need<SpriteRenderer>();
         dirtySpr = Find("carpet/dirty").Need<SpriteRenderer>();
         toolHint = Find("qipao").Need<ToolHint>();
@@ -178,6 +180,11 @@ public sealed class Level24 : BaseLevel
         // The hose hangs free: it brushes past the tools without pushing them.
         foreach (var c in rope.GetInChildren<Collider>())
             c.IsTrigger = true;
+        // Its loose end wears a brass coupling.
+        hoseEnd.SetParent(rope.Need<Rope>().LastChain);
+        hoseEnd.LocalPosition = Vector3.Zero;
+        hoseEnd.LocalRotation = 0;
+        hoseEnd.SetActive(true);
     }
 
     /// <summary>A surface drawn with its sprite's see-through look (the wet film, the foam).</summary>
