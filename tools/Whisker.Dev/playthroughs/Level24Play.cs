@@ -34,11 +34,11 @@ public sealed class Level24Play : Playthrough
         // Spray: foam appears on the rug once enough of it is sprayed.
         var bottle = s.Require("tool2");
         var nozzle = bottle[0].XY - bottle.XY;
-        await Until(p, () => foam.ActiveSelf, d => Rows(p, s, d, bottle, bottle.XY, at => at - nozzle, 1.6f));
+        await Until(p, () => foam.ActiveSelf, d => Rows(p, s, d, bottle.XY, at => at - nozzle, 1.6f));
         await p.Seconds(0.5);
         // Scrub until the mud is gone under the foam.
         var brush = s.Require("tool3");
-        await Until(p, () => !dirt.ActiveSelf, d => Rows(p, s, d, brush, brush.XY, at => at + new Vector2(0, 1.5f), Spacing));
+        await Until(p, () => !dirt.ActiveSelf, d => Rows(p, s, d, brush.XY, at => at + new Vector2(0, 1.5f), Spacing));
         p.Middle();
         await p.Seconds(0.5);
         // Rinse the foam away.
@@ -47,7 +47,7 @@ public sealed class Level24Play : Playthrough
         // Dry: the squeegee is held by its grip, and wipes the water off below it.
         var squeegee = s.Require("tool4");
         var grip = squeegee.XY - new Vector2(0, 2.35f);
-        await Until(p, () => !water.ActiveSelf, d => Rows(p, s, d, squeegee, grip, at => at + new Vector2(0, 1.25f), Spacing));
+        await Until(p, () => !water.ActiveSelf, d => Rows(p, s, d, grip, at => at + new Vector2(0, 1.25f), Spacing));
         await p.Seconds(1.5);
     }
 
@@ -93,7 +93,7 @@ public sealed class Level24Play : Playthrough
     }
 
     /// <summary>Sweeps a tool over the rug in rows, the finger placed so the tool's working point runs along them.</summary>
-    private static async Task Rows(Player p, Node s, Func<bool> done, Node tool, Vector2 grab, Func<Vector2, Vector2> fingerFor, float spacing)
+    private static async Task Rows(Player p, Node s, Func<bool> done, Vector2 grab, Func<Vector2, Vector2> fingerFor, float spacing)
     {
         var (min, max) = Pile(s);
         await p.Press(grab);
