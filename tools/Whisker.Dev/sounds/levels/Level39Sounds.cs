@@ -20,7 +20,7 @@ public static partial class SoundBook
         var purr = Voices.Purr(len, rng.Fork(), 22, 25);
         Signal.Shape(purr, t => 0.5 * breathOut(t));
         var y = Signal.Mix(air, whistle, purr);
-        return Looping(Loop.CrossfadeTail(y, fade), EffectLoudDb - 6);
+        return Looping(Loop.CrossfadeTail(y, fade), EffectLoudDb - 3);
     }
 
     /// <summary>Waking to the tower: a delighted rising "mrrow!" over three bright glassy notes.</summary>
