@@ -58,7 +58,16 @@ public static class MonkeyCommand
             int frames = (int)(PlaySeconds / h.Dt);
             for (int f = 0; f < frames; f++)
             {
-                Vector2 Anywhere() => new((float)chance.NextDouble() * screen.X, (float)chance.NextDouble() * screen.Y);
+                // The level's random play presses the level, not the buttons and popups over it.
+                Vector2 Anywhere()
+                {
+                    for (int tries = 0; ; tries++)
+                    {
+                        var p = new Vector2((float)chance.NextDouble() * screen.X, (float)chance.NextDouble() * screen.Y);
+                        if (tries > 20 || !h.Stage.Ui.IsOver(p))
+                            return p;
+                    }
+                }
                 int finger = chance.Next(3);
                 double roll = chance.NextDouble();
                 if (!down.ContainsKey(finger) && roll < 0.08)
