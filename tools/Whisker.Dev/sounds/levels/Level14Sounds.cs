@@ -17,7 +17,8 @@ public static partial class SoundBook
 
     /// <summary>
     /// The string alight: little glass chimes, one for each blink (every 0.5 s), walking up a soft major
-    /// chord over a hum of warm light. Loops every 1.5 s, as the lights' three pictures do.
+    /// chord over a hum of warm light. Loops every 1.5 s, as the lights' three pictures do; the join falls
+    /// between two chimes, so it is not heard.
     /// </summary>
     [Recipe("addon/14-complete")]
     static Rendered StringAlight(Rng rng)
@@ -27,8 +28,8 @@ public static partial class SoundBook
         double[] notes = [1047, 1319, 1568];
         for (int i = 0; i < notes.Length; i++)
         {
-            Signal.MixInto(y, Voices.Knock(Material.Glass, notes[i], 1.2, rng.Fork(), hardness: 0.25), i * 0.5, 0.5);
-            Signal.MixInto(y, Voices.Knock(Material.Marimba, notes[i] / 2, 0.8, rng.Fork(), hardness: 0.2), i * 0.5 + 0.01, 0.25);
+            Signal.MixInto(y, Voices.Knock(Material.Glass, notes[i], 1.2, rng.Fork(), hardness: 0.25), 0.25 + i * 0.5, 0.5);
+            Signal.MixInto(y, Voices.Knock(Material.Marimba, notes[i] / 2, 0.8, rng.Fork(), hardness: 0.2), 0.26 + i * 0.5, 0.25);
         }
         var hum = Signal.Scale(Signal.Mix(Osc.Sine(len, 262), Signal.Scale(Osc.Sine(len, 392), 0.5)), 0.06);
         var wrapped = Loop.WrapTail(y, Signal.Samples(loop));
