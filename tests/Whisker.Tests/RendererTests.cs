@@ -23,3 +23,39 @@ public class RendererTests
         Assert.True(r.Changed(1080, 2400), "the screen changed");
     }
 }
+
+public class MaskTests
+{
+    [Fact]
+    public void A_drawable_outside_its_mask_hides_just_the_part_inside_the_mask()
+    {
+        using var h = TestGame.Start(level: 53);
+        h.StepSeconds(0.5f);
+        var sock = h.Level!.rootView.Require("content/items").Children[0];
+        var spr = sock.Get<Whisker.Engine.Drawing.SpriteRenderer>()!;
+        var (lo, hi) = spr.WorldBounds!.Value;
+        var centre = (lo + hi) / 2;
+        var edge = centre + new Vector2(0.36f, 0.05f);
+        SkiaSharp.SKColor At(Vector2 world)
+        {
+            var s = h.Stage.MainCamera!.WorldToScreen(world, h.Stage.ScreenSize);
+            using var image = h.Snapshot();
+            using var bmp = SkiaSharp.SKBitmap.FromImage(image);
+            return bmp.GetPixel((int)s.X, (int)s.Y);
+        }
+        var sockCentre = At(centre);
+        var sockEdge = At(edge);
+        var window = new Whisker.Engine.Scene.Node("window", h.Level.rootView);
+        window.Position = new Vector3(centre, 0);
+        var mask = window.Add<Whisker.Engine.Drawing.Mask>();
+        mask.Min = new Vector2(-0.2f);
+        mask.Max = new Vector2(0.2f);
+        spr.Mask = mask;
+        spr.OutsideMask = true;
+        Assert.NotEqual(sockCentre, At(centre));
+        Assert.Equal(sockEdge, At(edge));
+        spr.OutsideMask = false;
+        Assert.Equal(sockCentre, At(centre));
+        Assert.NotEqual(sockEdge, At(edge));
+    }
+}

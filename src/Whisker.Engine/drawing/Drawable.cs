@@ -28,6 +28,9 @@ public abstract class Drawable : Component
     /// <summary>The mask, if any, that clips this drawable.</summary>
     public Mask? Mask { get; set; }
 
+    /// <summary>When set, the mask hides what lies inside it instead: only the part outside is drawn.</summary>
+    public bool OutsideMask { get; set; }
+
     /// <summary>
     /// When set, only the side of a world line where (p - Point) · Normal ≥ 0 is drawn: a fold, a cut.
     /// </summary>
@@ -42,10 +45,32 @@ public abstract class Drawable : Component
     /// What this drawable looks like now, as a number: when every drawable's number and place are as they were,
     /// the frame is not drawn again. Drawables that change by themselves fold their own state in.
     /// </summary>
-    public virtual int Look => HashCode.Combine(Layer, Order, Tint, Alpha, KeepSide, Mask);
+    public virtual int Look => HashCode.Combine(Layer, Order, Tint, Alpha, KeepSide, Mask, OutsideMask);
 
     /// <summary>Local bounds in world units, for culling and hit tests; empty when unknown.</summary>
     public virtual (Vector2 Min, Vector2 Max)? LocalBounds => null;
+
+    /// <summary>The axis-aligned world rectangle around the local bounds as the node now stands; empty when unknown.</summary>
+    public (Vector2 Min, Vector2 Max)? WorldBounds
+    {
+        get
+        {
+            if (LocalBounds is not { } b)
+                return null;
+            if (WorldSpace)
+                return b;
+            var m = Node.WorldMatrix;
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var corner in (ReadOnlySpan<Vector2>)[b.Min, b.Max, new(b.Min.X, b.Max.Y), new(b.Max.X, b.Min.Y)])
+            {
+                var p = Vector2.Transform(corner, m);
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+            return (min, max);
+        }
+    }
 
 }
 

@@ -142,7 +142,7 @@ public sealed class Renderer
             var d = items[i].D;
             int saved = canvas.Save();
             if (d.Mask is { } mask && mask.Node.ActiveInTree)
-                ClipTo(canvas, mask);
+                ClipTo(canvas, mask, d.OutsideMask);
             if (d.KeepSide is { } side)
                 ClipTo(canvas, side.Point, side.Normal);
             if (!d.WorldSpace)
@@ -157,12 +157,12 @@ public sealed class Renderer
         canvas.Restore();
     }
 
-    private static void ClipTo(SKCanvas canvas, Mask mask)
+    private static void ClipTo(SKCanvas canvas, Mask mask, bool outside)
     {
         var before = canvas.TotalMatrix;
         var m = mask.Node.WorldMatrix;
         canvas.Concat(new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1));
-        canvas.ClipRect(new SKRect(mask.Min.X, mask.Min.Y, mask.Max.X, mask.Max.Y), antialias: true);
+        canvas.ClipRect(new SKRect(mask.Min.X, mask.Min.Y, mask.Max.X, mask.Max.Y), outside ? SKClipOperation.Difference : SKClipOperation.Intersect, antialias: true);
         canvas.SetMatrix(before);
     }
 
