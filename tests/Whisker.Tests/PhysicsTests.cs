@@ -47,6 +47,23 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_ray_collects_every_collider_it_crosses_once_nearest_first_and_stops_at_its_length()
+    {
+        using var h = TestGame.Start();
+        Box("start", new Vector2(0, -5), Vector2.One, null);
+        Box("far", new Vector2(0, -7.5f), Vector2.One, null);
+        Box("near", new Vector2(0, -6.2f), new Vector2(1, 1.2f), null);
+        Box("beyond", new Vector2(0, -9.5f), Vector2.One, null);
+        h.Step();
+        var hits = h.Stage.Physics.RaycastAll(new Vector2(0, -5.2f), -Vector2.UnitY, 2.2f);
+        Assert.Equal(["start", "near", "far"], hits.Select(x => x.Collider.Node.Name));
+        Assert.Equal(0, hits[0].Distance, 3);
+        Assert.InRange(hits[1].Distance, 0.38f, 0.42f);
+        Assert.InRange(hits[2].Distance, 1.78f, 1.82f);
+        Assert.Empty(h.Stage.Physics.RaycastAll(new Vector2(3, -5.2f), -Vector2.UnitY, 5));
+    }
+
+    [Fact]
     public void Casts_find_the_first_collider_on_the_way_and_respect_layer_masks()
     {
         using var h = TestGame.Start();

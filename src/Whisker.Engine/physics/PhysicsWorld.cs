@@ -378,6 +378,28 @@ public sealed class PhysicsWorld
         return null;
     }
 
+    /// <summary>
+    /// Every collider along a ray from a point, each once where the ray first meets it, nearest first; colliders
+    /// met at the same distance keep the order they were added in.
+    /// </summary>
+    public List<CastHit> RaycastAll(Vector2 from, Vector2 direction, float distance, int layerMask = ~0, bool includeTriggers = true)
+    {
+        var hits = new List<CastHit>();
+        var dir = direction == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(direction);
+        const float Step = 0.02f;
+        int steps = dir == Vector2.Zero ? 0 : (int)MathF.Floor(distance / Step);
+        for (int i = 0; i <= steps; i++)
+        {
+            float d = MathF.Min(distance, i * Step);
+            var p = from + dir * d;
+            foreach (var c in colliders)
+                if ((layerMask & (1 << c.Layer)) != 0 && (includeTriggers || !c.IsTrigger)
+                    && !hits.Exists(x => x.Collider == c) && c.OverlapPoint(p))
+                    hits.Add(new CastHit(c, p, d));
+        }
+        return hits;
+    }
+
     /// <summary>Colliders that a circle would touch, swept from a point along a direction.</summary>
     public CastHit? CircleCast(Vector2 from, float radius, Vector2 direction, float distance, int layerMask = ~0, bool includeTriggers = true)
     {
