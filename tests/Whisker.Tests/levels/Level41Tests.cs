@@ -1,0 +1,102 @@
+using System.Numerics;
+using Whisker.Engine.Drawing;
+using Whisker.Engine.Scene;
+using Whisker.Game.Gameplay;
+using Whisker.Game.Levels;
+using Xunit;
+
+namespace Whisker.Tests;
+
+public class Level41Tests
+{
+    /// <summary>The pile of dishes is level 44.</summary>
+    private const int LevelNumber = 44;
+
+    private static readonly Vector2 Spot = new(0.1f, 1.19f);
+
+    private static (Level41 Level, List<Node> Dishes) Open(Whisker.Game.Host.Headless h)
+    {
+        var level = (Level41)h.Level!;
+        return (level, level.dish.Children.ToList());
+    }
+
+    /// <summary>A finger carries a dish from where it lies to a point and lets go, then the motions finish.</summary>
+    private static void Carry(Whisker.Game.Host.Headless h, Node dish, Vector2 to)
+    {
+        var from = dish.XY;
+        h.Press(from);
+        h.Step();
+        for (int i = 1; i <= 12; i++)
+        {
+            h.MoveTo(Vector2.Lerp(from, to, i / 12f));
+            h.Step();
+        }
+        h.Lift();
+        h.StepSeconds(0.3f);
+    }
+
+    [Fact]
+    public void A_dish_out_of_turn_or_let_go_at_the_reach_goes_home()
+    {
+        using var h = TestGame.Start(level: LevelNumber);
+        var (level, dishes) = Open(h);
+        var second = dishes[1];
+        var home = second.Position;
+        Carry(h, second, Spot);
+        Assert.Equal(0, level.count);
+        Assert.Equal(home, second.Position);
+        Assert.Equal(Level41.StartOrder + 1, second.Need<SpriteRenderer>().Order);
+
+        // The finger's world point passes through the screen's pixels, so aim a hair past the reach.
+        var first = dishes[0];
+        Carry(h, first, Spot + new Vector2(Level41.StackReach + 0.01f, 0));
+        Assert.Equal(0, level.count);
+        Assert.True(first.Need<TouchedItem>().TouchEnabled);
+    }
+
+    [Fact]
+    public void Stacked_dishes_centre_on_the_spot_below_the_loose_ones_and_take_no_more_touch()
+    {
+        using var h = TestGame.Start(level: LevelNumber);
+        var (level, dishes) = Open(h);
+        Carry(h, dishes[0], Spot + new Vector2(0.5f, -0.6f));
+        Carry(h, dishes[1], Spot + new Vector2(-0.7f, 0.3f));
+        Assert.Equal(2, level.count);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Equal(Spot, dishes[i].XY);
+            Assert.Equal(i + 1, dishes[i].Need<SpriteRenderer>().Order);
+            Assert.False(dishes[i].Need<TouchedItem>().TouchEnabled);
+        }
+        Assert.All(dishes.Skip(2), d => Assert.True(d.Need<SpriteRenderer>().Order >= Level41.StartOrder));
+
+        // A press on the pile lifts nothing: the top stacked dish stays put.
+        h.Press(Spot);
+        h.Step();
+        h.MoveTo(Spot + new Vector2(0, -4));
+        h.Step(3);
+        h.Lift();
+        h.StepSeconds(0.3f);
+        Assert.Equal(Spot, dishes[1].XY);
+        Assert.Equal(2, level.count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_win_comes_a_second_after_the_last_dish_and_never_after_leaving(bool leave)
+    {
+        using var h = TestGame.Start(level: LevelNumber);
+        var (level, dishes) = Open(h);
+        foreach (var dish in dishes)
+            Carry(h, dish, Spot);
+        Assert.Equal(dishes.Count, level.count);
+        Assert.False(level.completed);
+        if (leave)
+            h.Page!.DoFadeOut();
+        h.StepSeconds(0.5f);
+        Assert.False(level.completed);
+        h.StepSeconds(0.4f);
+        Assert.Equal(!leave, level.completed);
+    }
+}
