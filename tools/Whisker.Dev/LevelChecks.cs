@@ -1,6 +1,7 @@
 using System.Numerics;
 using Whisker.Engine.Scene;
 using Whisker.Game.Core;
+using Whisker.Game.Gameplay;
 using Whisker.Game.Host;
 
 namespace Whisker.Dev;
@@ -17,6 +18,8 @@ public static class LevelChecks
         var page = h.Page ?? throw new InvalidOperationException("no game page");
         var old = page.levelCtrller;
         // A player leaves through a popup's button, which hides it and ends its motion first.
+        // A win's popup may still be on its way; it comes up first, so that it is the popup that is left.
+        h.StepSeconds(GamePage.PopupDelay);
         var popups = GameEntry.Instance.popupManager;
         foreach (var v in popups.views)
             popups.Hide(v);

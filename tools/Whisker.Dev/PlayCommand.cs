@@ -47,11 +47,40 @@ public static class PlayCommand
     }
 
     /// <summary>The touchable things of the level and how they stand, to see why a play did not win.</summary>
-    private static string Describe(Headless h)
+    public static string Describe(Headless h)
     {
         var items = h.Page!.levelView.GetInChildren<TouchedItem>();
         return " [" + string.Join(", ", items.Select(i =>
             $"{i.Node.Name} at {i.Node.XY.X:0.##},{i.Node.XY.Y:0.##} turned {i.Node.LocalRotation:0.#}{(i.TouchEnabled ? "" : " locked")}")) + "]";
+    }
+
+    /// <summary>
+    /// Runs a playthrough on the showing level until the level is won or the playthrough is stuck, calling
+    /// <paramref name="middle"/> once when it says it is half way; true when the level was won.
+    /// </summary>
+    public static bool PlayToWin(Headless h, Playthrough play, Action? middle = null)
+    {
+        var player = new Player(h.Stage, new StageFingers(h.Stage));
+        bool finished = false, midShot = false;
+        h.Stage.Routines.Start(async () =>
+        {
+            await play.Play(player);
+            finished = true;
+        });
+        var level = h.Level!;
+        h.RunUntil(() =>
+        {
+            if (player.ReachedMiddle && !midShot)
+            {
+                midShot = true;
+                middle?.Invoke();
+            }
+            return level.completed || finished;
+        }, Patience);
+        // A level often wins a moment after the last touch, once its last motion has played.
+        if (finished && !level.completed)
+            h.RunUntil(() => level.completed, 5);
+        return level.completed;
     }
 
     /// <summary>Plays one class on one seed; the answer starts with "won" or says what went wrong.</summary>
@@ -66,30 +95,13 @@ public static class PlayCommand
             Levels.Open(h, cls);
             if (shots != null)
                 h.SavePng(Path.Combine(shots, $"class{cls}-start.png"));
-            var player = new Player(h.Stage, new StageFingers(h.Stage));
-            bool finished = false;
-            h.Stage.Routines.Start(async () =>
+            bool won = PlayToWin(h, play, () =>
             {
-                await play.Play(player);
-                finished = true;
-            });
-            bool midShot = false;
-            float limit = Patience;
-            var level = h.Level!;
-            h.RunUntil(() =>
-            {
-                if (shots != null && player.ReachedMiddle && !midShot)
-                {
-                    midShot = true;
+                if (shots != null)
                     h.SavePng(Path.Combine(shots, $"class{cls}-mid.png"));
-                }
-                return level.completed || finished;
-            }, limit);
-            // A level often wins a moment after the last touch, once its last motion has played.
-            if (finished && !level.completed)
-                h.RunUntil(() => level.completed, 5);
-            if (!level.completed)
-                return (finished ? "failed: the playthrough ended without a win" : "failed: no win in time") + Describe(h);
+            });
+            if (!won)
+                return "failed: the playthrough did not win" + Describe(h);
             // The win: confetti, the sound, then the popup after its wait.
             h.StepSeconds(0.6f);
             if (shots != null)

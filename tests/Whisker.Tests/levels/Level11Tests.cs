@@ -120,4 +120,34 @@ public class Level11Tests
         Assert.True(level.completed);
         Assert.All(things, t => Assert.False(t.Need<TouchedItem>().TouchEnabled));
     }
+
+    [Fact]
+    public void A_second_finger_still_on_the_last_thing_when_it_wins_changes_nothing()
+    {
+        using var h = TestGame.Start(level: LevelNumber);
+        var level = (Level11)h.Level!;
+        var things = level.items.Children.ToList();
+        for (int i = 0; i < things.Count; i++)
+        {
+            var spot = level.box.XY + new Vector2(-1.5f + 3f * i / (things.Count - 1), 0.3f);
+            if (i == things.Count - 1)
+            {
+                // two fingers take the last thing; the first packs it
+                h.Press(things[i].XY, 1);
+                h.Step();
+            }
+            Carry(h, things[i], spot);
+            h.Lift();
+            h.StepSeconds(0.4f);
+        }
+        Assert.True(level.completed);
+        var last = things[^1];
+        var packedAt = last.XY;
+        h.MoveTo(packedAt + new Vector2(3, 3), 1);
+        h.Step();
+        h.Lift(1);
+        h.StepSeconds(0.5f);
+        Assert.Equal(level.box, last.Parent);
+        Assert.Equal(packedAt, last.XY);
+    }
 }

@@ -61,11 +61,17 @@ public sealed class Level11 : BaseLevel
         TouchManager.Instance.Vibrate();
     }
 
-    private void OnTouchMove(TouchedItem sender, Vector3 worldPos) =>
-        sender.Node.Position = new Vector3(worldPos.X, worldPos.Y, sender.Node.Position.Z);
+    private void OnTouchMove(TouchedItem sender, Vector3 worldPos)
+    {
+        // Once packed and won, a second finger still on a thing moves it no more.
+        if (!completed)
+            sender.Node.Position = new Vector3(worldPos.X, worldPos.Y, sender.Node.Position.Z);
+    }
 
     private void OnTouchUp(TouchedItem sender, Vector3 worldPos)
     {
+        if (completed)
+            return;
         var node = sender.Node;
         var keeper = sorted[sender];
         node.ScaleTo(1, MotionTime);
@@ -102,8 +108,6 @@ public sealed class Level11 : BaseLevel
             return;
         foreach (var item in sorted.Keys)
             item.TouchEnabled = false;
-        originPos.Clear();
-        sorted.Clear();
         DoLevelUp();
     }
 }
