@@ -89,4 +89,31 @@ public static class TestGame
         var f = h.Stage.Fingers.Down.FirstOrDefault(x => x.Index == finger);
         h.Stage.Fingers.Lift(finger, f?.Screen ?? Vector2.Zero);
     }
+
+    /// <summary>
+    /// A finger presses at one world point and moves to another in even steps, a frame each, then lifts (and a
+    /// frame passes) unless told to hold on.
+    /// </summary>
+    public static void Drag(this Headless h, Vector2 from, Vector2 to, int steps = 12, bool lift = true, int finger = 0)
+    {
+        h.Press(from, finger);
+        h.Step();
+        for (int i = 1; i <= steps; i++)
+        {
+            h.MoveTo(Vector2.Lerp(from, to, i / (float)steps), finger);
+            h.Step();
+        }
+        if (lift)
+        {
+            h.Lift(finger);
+            h.Step();
+        }
+    }
+
+    /// <summary>A finger carries a thing from where it lies to a point and lets go; then its motions get time to end.</summary>
+    public static void Carry(this Headless h, Node thing, Vector2 to, float settle = 0.3f)
+    {
+        h.Drag(thing.XY, to);
+        h.StepSeconds(settle);
+    }
 }

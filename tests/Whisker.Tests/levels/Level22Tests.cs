@@ -17,20 +17,6 @@ public class Level22Tests
         return level;
     }
 
-    /// <summary>A finger carries a towel from where it lies to a point and lets go, then the motions finish.</summary>
-    private static void Carry(Whisker.Game.Host.Headless h, Node towel, Vector2 to)
-    {
-        var from = towel.XY;
-        h.Press(from);
-        h.Step();
-        for (int i = 1; i <= 12; i++)
-        {
-            h.MoveTo(Vector2.Lerp(from, to, i / 12f));
-            h.Step();
-        }
-        h.Lift();
-        h.StepSeconds(0.4f);
-    }
 
     [Fact]
     public void A_drop_far_off_across_does_not_hang_even_near_a_place_and_the_towel_stays_there()
@@ -40,7 +26,7 @@ public class Level22Tests
         var towel = level.items[0];
         var place = level.answers[0].XY;
         var drop = place + new Vector2(-1.05f, -2.1f);
-        Carry(h, towel, drop);
+        h.Carry(towel, drop, 0.4f);
         Assert.All(level.positionedViews, Assert.Null);
         Assert.Equal(drop.X, towel.XY.X, 1);
         Assert.Equal(drop.Y, towel.XY.Y, 1);
@@ -53,16 +39,16 @@ public class Level22Tests
         var level = Open(h);
         var (first, second) = (level.items[0], level.items[1]);
         var place = level.answers[2].XY;
-        Carry(h, first, place);
+        h.Carry(first, place, 0.4f);
         Assert.Same(first, level.positionedViews[2]);
-        Carry(h, first, place + new Vector2(0.3f, 0.2f));
+        h.Carry(first, place + new Vector2(0.3f, 0.2f), 0.4f);
         Assert.Same(first, level.positionedViews[2]);
 
-        Carry(h, second, place + new Vector2(-0.4f, 0.5f));
+        h.Carry(second, place + new Vector2(-0.4f, 0.5f), 0.4f);
         Assert.Same(second, level.positionedViews[2]);
         Assert.Equal(place.Y - Level22.KnockDrop, first.XY.Y, 2);
         Assert.Equal(place.X, first.XY.X, 2);
-        Carry(h, first, level.answers[0].XY);
+        h.Carry(first, level.answers[0].XY, 0.4f);
         Assert.Same(first, level.positionedViews[0]);
     }
 
@@ -71,11 +57,11 @@ public class Level22Tests
     {
         using var h = TestGame.Start(level: LevelNumber);
         var level = Open(h);
-        Carry(h, level.items[5], level.answers[4].XY);
+        h.Carry(level.items[5], level.answers[4].XY, 0.4f);
         for (int n = 0; n < 4; n++)
-            Carry(h, level.items[n], level.answers[n].XY);
+            h.Carry(level.items[n], level.answers[n].XY, 0.4f);
         Assert.False(level.completed);
-        Carry(h, level.items[5], level.answers[5].XY);
+        h.Carry(level.items[5], level.answers[5].XY, 0.4f);
         Assert.False(level.completed);
         var last = level.items[4];
         var from = last.XY;

@@ -19,20 +19,6 @@ public class Level23Tests
         return (level, level.rootView.Require("items"), level.rootView.Require("ans"));
     }
 
-    /// <summary>A finger carries a toy from where it lies to a point and lets go, then the motions finish.</summary>
-    private static void Carry(Whisker.Game.Host.Headless h, Node toy, Vector2 to)
-    {
-        var from = toy.XY;
-        h.Press(from);
-        h.Step();
-        for (int i = 1; i <= 12; i++)
-        {
-            h.MoveTo(Vector2.Lerp(from, to, i / 12f));
-            h.Step();
-        }
-        h.Lift();
-        h.StepSeconds(0.3f);
-    }
 
     private static Level23.DragItem Item(Level23 level, Node toy) => level.dragedItems.Values.First(d => d.view == toy);
 
@@ -46,7 +32,7 @@ public class Level23Tests
         var whale = toys.Require("whale");
         var home = whale.XY;
         var outline = outlines.Require("whale").XY;
-        Carry(h, whale, outline + new Vector2(off, 0));
+        h.Carry(whale, outline + new Vector2(off, 0));
         Assert.Equal(snaps, Item(level, whale).completed);
         var rest = snaps ? outline : home;
         Assert.Equal(rest.X, whale.XY.X, 3);
@@ -61,7 +47,7 @@ public class Level23Tests
         var (level, toys, outlines) = Open(h);
         var duck = toys.Require("duck");
         var (home, angle) = (duck.XY, duck.LocalRotation);
-        Carry(h, duck, outlines.Require("boat").XY);
+        h.Carry(duck, outlines.Require("boat").XY);
         Assert.False(Item(level, duck).completed);
         Assert.Equal(home, duck.XY);
         Assert.Equal(0, Angles.Delta(angle, duck.LocalRotation), 2);
@@ -73,7 +59,7 @@ public class Level23Tests
         using var h = TestGame.Start(level: LevelNumber);
         var (level, toys, outlines) = Open(h);
         foreach (var toy in toys.Children.ToList())
-            Carry(h, toy, outlines.Require(toy.Name).XY);
+            h.Carry(toy, outlines.Require(toy.Name).XY);
         // Carry has waited 0.3 s of the 0.5
         Assert.False(level.completed);
         h.StepSeconds(0.25f);
@@ -87,14 +73,14 @@ public class Level23Tests
         var (level2, toys2, outlines2) = Open(h2);
         var list = toys2.Children.ToList();
         foreach (var toy in list.Take(list.Count - 1))
-            Carry(h2, toy, outlines2.Require(toy.Name).XY);
+            h2.Carry(toy, outlines2.Require(toy.Name).XY);
         var frog = list[0];
-        Carry(h2, frog, new Vector2(0, -1));
+        h2.Carry(frog, new Vector2(0, -1));
         Assert.False(Item(level2, frog).completed);
-        Carry(h2, list[^1], outlines2.Require(list[^1].Name).XY);
+        h2.Carry(list[^1], outlines2.Require(list[^1].Name).XY);
         h2.StepSeconds(1);
         Assert.False(level2.completed);
-        Carry(h2, frog, outlines2.Require(frog.Name).XY);
+        h2.Carry(frog, outlines2.Require(frog.Name).XY);
         h2.StepSeconds(0.6f);
         Assert.True(level2.completed);
     }
@@ -106,7 +92,7 @@ public class Level23Tests
         var level = (Level23)h.Level!;
         var duck = level.rootView.Require("items").Children[0];
         h.StepSeconds(0.35f);
-        Carry(h, duck, level.rootView.Require("ans").Children[0].XY);
+        h.Carry(duck, level.rootView.Require("ans").Children[0].XY);
         Assert.True(Item(level, duck).completed);
     }
 }

@@ -47,18 +47,6 @@ public class Level29Tests
         Assert.True(level.itemPhase);
     }
 
-    private static void Drag(Headless h, Vector2 from, Vector2 to)
-    {
-        h.Press(from);
-        h.Step();
-        for (int i = 1; i <= 12; i++)
-        {
-            h.MoveTo(Vector2.Lerp(from, to, i / 12f));
-            h.Step();
-        }
-        h.Lift();
-        h.Step();
-    }
 
     [Fact]
     public void Stroking_outside_the_head_moves_the_hand_but_counts_nothing()
@@ -112,7 +100,7 @@ public class Level29Tests
         Pet(h, level);
         var thing = level.items[0];
         var spot = level.answers[0].XY;
-        Drag(h, thing.XY, spot + new Vector2(dx, dy));
+        h.Drag(thing.XY, spot + new Vector2(dx, dy));
         h.StepSeconds(0.3f);
         Assert.Equal(placed, level.positionedViews[0] == thing);
         if (placed)
@@ -128,10 +116,10 @@ public class Level29Tests
         using var _ = h;
         Pet(h, level);
         var first = level.items[0];
-        Drag(h, first.XY, level.answers[1].XY);
+        h.Drag(first.XY, level.answers[1].XY);
         h.StepSeconds(0.3f);
         Assert.DoesNotContain(first, level.positionedViews);
-        Drag(h, first.XY, level.answers[0].XY);
+        h.Drag(first.XY, level.answers[0].XY);
         h.StepSeconds(0.6f);
         Assert.Same(first, level.positionedViews[0]);
         h.Press(first.XY);

@@ -18,20 +18,6 @@ public class Level30Tests
         return (level, level.rootView.Require("items"), level.rootView.Require("ans"));
     }
 
-    /// <summary>A finger carries a thing from where it lies to a point and lets go, then the motions finish.</summary>
-    private static void Carry(Whisker.Game.Host.Headless h, Node thing, Vector2 to)
-    {
-        var from = thing.XY;
-        h.Press(from);
-        h.Step();
-        for (int i = 1; i <= 12; i++)
-        {
-            h.MoveTo(Vector2.Lerp(from, to, i / 12f));
-            h.Step();
-        }
-        h.Lift();
-        h.StepSeconds(0.3f);
-    }
 
     private static bool Tilted(Node n) => MathF.Abs(MathF.Abs(Angles.Delta(0, n.LocalRotation)) - 10) < 0.01f;
 
@@ -42,7 +28,7 @@ public class Level30Tests
         var (level, items, places) = Open(h);
         var soap = items.Require("sobar");
         var bottlePlace = places.Require("bo1").XY;
-        Carry(h, soap, bottlePlace + new Vector2(0.2f, 0));
+        h.Carry(soap, bottlePlace + new Vector2(0.2f, 0));
         Assert.Null(level.settled[soap]);
         Assert.Equal(bottlePlace.X + 0.2f, soap.XY.X, 2);
         Assert.Equal(bottlePlace.Y, soap.XY.Y, 2);
@@ -58,13 +44,13 @@ public class Level30Tests
         var first = items.Require("bopump");
         var second = items.Require("booil");
         var place = places.Require("bo2").XY;
-        Carry(h, first, place + new Vector2(0.3f, 0.2f));
+        h.Carry(first, place + new Vector2(0.3f, 0.2f));
         h.StepSeconds(0.8f);
         Assert.NotNull(level.settled[first]);
         Assert.Equal(place, first.XY);
         Assert.Equal(0, first.Position.Z);
 
-        Carry(h, second, place + new Vector2(-0.5f, 0.5f));
+        h.Carry(second, place + new Vector2(-0.5f, 0.5f));
         h.StepSeconds(0.8f);
         Assert.Same(level.settled[second], level.holders["bo"][1]);
         Assert.Same(second, level.holders["bo"][1].target);
@@ -82,16 +68,16 @@ public class Level30Tests
         var (level, items, places) = Open(h);
         var brush = items.Require("brhair");
         var place = places.Require("br3").XY;
-        Carry(h, brush, place);
+        h.Carry(brush, place);
         h.StepSeconds(0.8f);
         var holder = level.settled[brush]!;
         Assert.Same(brush, holder.target);
 
-        Carry(h, brush, new Vector2(0, -6));
+        h.Carry(brush, new Vector2(0, -6));
         Assert.Null(level.settled[brush]);
         Assert.Null(holder.target);
 
-        Carry(h, brush, place);
+        h.Carry(brush, place);
         Assert.Same(holder, level.settled[brush]);
     }
 
@@ -106,7 +92,7 @@ public class Level30Tests
         {
             var place = free.First(p => p.Name[..2] == thing.Name[..2]);
             free.Remove(place);
-            Carry(h, thing, place.XY);
+            h.Carry(thing, place.XY);
         }
         var last = things[^1];
         Assert.NotNull(level.settled[last]);
@@ -129,7 +115,7 @@ public class Level30Tests
         {
             var place = free.First(p => p.Name[..2] == thing.Name[..2]);
             free.Remove(place);
-            Carry(h, thing, place.XY);
+            h.Carry(thing, place.XY);
         }
         h.Page!.DoFadeOut();
         h.StepSeconds(3);

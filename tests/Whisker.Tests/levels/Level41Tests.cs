@@ -20,20 +20,6 @@ public class Level41Tests
         return (level, level.dish.Children.ToList());
     }
 
-    /// <summary>A finger carries a dish from where it lies to a point and lets go, then the motions finish.</summary>
-    private static void Carry(Whisker.Game.Host.Headless h, Node dish, Vector2 to)
-    {
-        var from = dish.XY;
-        h.Press(from);
-        h.Step();
-        for (int i = 1; i <= 12; i++)
-        {
-            h.MoveTo(Vector2.Lerp(from, to, i / 12f));
-            h.Step();
-        }
-        h.Lift();
-        h.StepSeconds(0.3f);
-    }
 
     [Fact]
     public void A_dish_out_of_turn_or_let_go_at_the_reach_goes_home()
@@ -42,14 +28,14 @@ public class Level41Tests
         var (level, dishes) = Open(h);
         var second = dishes[1];
         var home = second.Position;
-        Carry(h, second, Spot);
+        h.Carry(second, Spot);
         Assert.Equal(0, level.count);
         Assert.Equal(home, second.Position);
         Assert.Equal(Level41.StartOrder + 1, second.Need<SpriteRenderer>().Order);
 
         // The finger's world point passes through the screen's pixels, so aim a hair past the reach.
         var first = dishes[0];
-        Carry(h, first, Spot + new Vector2(Level41.StackReach + 0.01f, 0));
+        h.Carry(first, Spot + new Vector2(Level41.StackReach + 0.01f, 0));
         Assert.Equal(0, level.count);
         Assert.True(first.Need<TouchedItem>().TouchEnabled);
     }
@@ -59,8 +45,8 @@ public class Level41Tests
     {
         using var h = TestGame.Start(level: LevelNumber);
         var (level, dishes) = Open(h);
-        Carry(h, dishes[0], Spot + new Vector2(0.5f, -0.6f));
-        Carry(h, dishes[1], Spot + new Vector2(-0.7f, 0.3f));
+        h.Carry(dishes[0], Spot + new Vector2(0.5f, -0.6f));
+        h.Carry(dishes[1], Spot + new Vector2(-0.7f, 0.3f));
         Assert.Equal(2, level.count);
         for (int i = 0; i < 2; i++)
         {
@@ -89,7 +75,7 @@ public class Level41Tests
         using var h = TestGame.Start(level: LevelNumber);
         var (level, dishes) = Open(h);
         foreach (var dish in dishes)
-            Carry(h, dish, Spot);
+            h.Carry(dish, Spot);
         Assert.Equal(dishes.Count, level.count);
         Assert.False(level.completed);
         if (leave)
