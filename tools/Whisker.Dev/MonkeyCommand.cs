@@ -143,7 +143,7 @@ public static class MonkeyCommand
     private static string Failure(Exception e)
     {
         var lines = (e.InnerException ?? e).ToString().Split('\n');
-        string? where = lines.FirstOrDefault(l => l.TrimStart().StartsWith("at Whisker.Game"))?.Trim();
+        string? where = lines.FirstOrDefault(l => l.TrimStart().StartsWith("at Whisker.Game") && !l.Contains("Headless"))?.Trim() ?? lines.FirstOrDefault(l => l.TrimStart().StartsWith("at Whisker.Dev"))?.Trim();
         return "failed: " + lines[0].Trim() + (where != null ? " " + where : "");
     }
 
@@ -230,7 +230,12 @@ public static class MonkeyCommand
 
         private void Press(int id)
         {
+            // Level runs press the level, never the buttons and popups over it.
             var at = PickGoal();
+            for (int tries = 0; levelOnly && tries < 20 && h.Stage.Ui.IsOver(at); tries++)
+                at = PickGoal();
+            if (levelOnly && h.Stage.Ui.IsOver(at))
+                return;
             var target = TouchManager.Exists ? TouchManager.Instance.FindTarget(at, out _) : null;
             var finger = new Finger { At = at, Goal = PickGoal(), Piece = target?.Get<TouchedItem>() };
             down[id] = finger;
@@ -245,10 +250,7 @@ public static class MonkeyCommand
                 letGo.Add((finger.Piece, h.Level, now + SettleSeconds));
         }
 
-        /// <summary>
-        /// Where a finger goes next: a piece (half the time), another finger's piece, the screen's edge or
-        /// anywhere. Level runs keep off the buttons and popups over the level.
-        /// </summary>
+        /// <summary>Where a finger goes next: a piece (half the time), another finger's place, the screen's edge or anywhere.</summary>
         private Vector2 PickGoal()
         {
             double roll = chance.NextDouble();
@@ -268,12 +270,7 @@ public static class MonkeyCommand
                     _ => edge with { Y = Screen.Y - 1 },
                 };
             }
-            for (int tries = 0; ; tries++)
-            {
-                var p = new Vector2((float)chance.NextDouble() * Screen.X, (float)chance.NextDouble() * Screen.Y);
-                if (!levelOnly || tries > 20 || !h.Stage.Ui.IsOver(p))
-                    return p;
-            }
+            return new Vector2((float)chance.NextDouble() * Screen.X, (float)chance.NextDouble() * Screen.Y);
         }
 
         /// <summary>The screen points of the level's touchable pieces that lie on the screen.</summary>

@@ -67,7 +67,7 @@ public static class PlayCommand
             await play.Play(player);
             finished = true;
         });
-        var level = h.Level!;
+        var level = h.Level ?? throw new InvalidOperationException("no level is showing");
         h.RunUntil(() =>
         {
             if (player.ReachedMiddle && !midShot)
