@@ -234,7 +234,10 @@ internal static class StandardKeys
         }
     }
 
-    /// <summary>hinge: {anchor: [x, y], to: path of a node with a body, at: [x, y], motor: deg/s, torque: t, limits: [lo, hi]}.</summary>
+    /// <summary>
+    /// hinge: {anchor: [x, y], to: path of a node with a body, at: [x, y], motor: deg/s, speed: deg/s, torque: t,
+    /// limits: [lo, hi]}. "motor" sets the motor running; "speed" sets it up but leaves it off for code to start.
+    /// </summary>
     private static void Hinge(KeyContext k)
     {
         var j = k.Node.Add<HingeJoint>();
@@ -252,6 +255,7 @@ internal static class StandardKeys
                     j.UseMotor = true;
                     j.MotorSpeed = Yaml.Float(v, k.Entry);
                     break;
+                case "speed": j.MotorSpeed = Yaml.Float(v, k.Entry); break;
                 case "torque": j.MaxMotorTorque = Yaml.Float(v, k.Entry); break;
                 case "limits":
                     {

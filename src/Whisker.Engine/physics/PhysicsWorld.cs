@@ -86,7 +86,8 @@ public sealed class PhysicsWorld
         colliders.Remove(c);
         if (c.fixture != null)
         {
-            c.fixture.Body?.Remove(c.fixture);
+            if (c.fixture.Body is { } body)
+                RemoveKeepingWeight(body, c.fixture);
             c.fixture = null;
         }
         if (c.looseBody != null)
@@ -95,6 +96,21 @@ public sealed class PhysicsWorld
             c.looseBody = null;
         }
         overlapping.RemoveWhere(p => p.Trigger == c || p.Other == c);
+    }
+
+    /// <summary>
+    /// A moving body whose last shape is switched off keeps the mass and the turning inertia it had, so a wheel
+    /// on a motor still turns once nothing can touch it; the solver would otherwise leave it unable to rotate.
+    /// </summary>
+    private static void RemoveKeepingWeight(Body body, Fixture f)
+    {
+        float mass = body.Mass, inertia = body.Inertia;
+        body.Remove(f);
+        if (body.BodyType != BodyType.Dynamic || body.FixtureList.Count > 0 || mass <= 0)
+            return;
+        body.Mass = mass;
+        if (inertia > 0 && !body.FixedRotation)
+            body.Inertia = inertia;
     }
 
     internal void Add(RigidBody rb) => bodies.Add(rb);
