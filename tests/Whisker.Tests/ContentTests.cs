@@ -45,4 +45,31 @@ public class ContentTests
         }
         Boot.ResetStatics();
     }
+
+    [Fact]
+    public void A_masked_path_is_read_from_the_nearest_ancestor_that_has_it()
+    {
+        var dir = Fixture("""
+            - name: g1
+              children:
+                - name: jar
+                  mask: [-1, -1, 1, 1]
+                  children: [{ name: label, sprite: cup, masked: jar }]
+            - name: g2
+              children:
+                - name: jar
+                  mask: [-1, -1, 1, 1]
+                  children: [{ name: label, sprite: cup, masked: jar }]
+            - { name: far, sprite: cup, masked: g2/jar }
+            """);
+        using var stage = Boot.NewStage(dir, new Whisker.Engine.Platform.Services(), TestGame.Phone, 1);
+        var root = stage.Instantiate("levels/bad", null);
+        Whisker.Engine.Drawing.Mask MaskOf(string path) => root.Require(path).Get<Whisker.Engine.Drawing.Mask>()!;
+        Whisker.Engine.Drawing.Mask? UsedBy(string path) => root.Require(path).Get<Whisker.Engine.Drawing.SpriteRenderer>()!.Mask;
+        // Two alike jars, each label in its own jar's window, and a full path from the top.
+        Assert.Same(MaskOf("g1/jar"), UsedBy("g1/jar/label"));
+        Assert.Same(MaskOf("g2/jar"), UsedBy("g2/jar/label"));
+        Assert.Same(MaskOf("g2/jar"), UsedBy("far"));
+        Boot.ResetStatics();
+    }
 }

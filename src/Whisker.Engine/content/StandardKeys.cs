@@ -102,11 +102,17 @@ internal static class StandardKeys
             var node = k.Node;
             node.Stage.AfterBuild(() =>
             {
+                // The path is read from the nearest ancestor that has it, so alike things (a row of jars, each
+                // with its own window) can each name their own; failing that, any node of that name.
+                Mask? mask = null;
                 var root = node;
-                while (root.Parent != null && !root.Parent.IsStageRoot)
-                    root = root.Parent;
-                var mask = (root.Find(path) ?? root.FindDeep(path))?.Get<Mask>()
-                    ?? throw k.Fail($"no mask '{path}' in this template");
+                for (var at = node; at != null && !at.IsStageRoot; at = at.Parent)
+                {
+                    root = at;
+                    if (mask == null && at.Find(path)?.Get<Mask>() is { } found)
+                        mask = found;
+                }
+                mask ??= root.FindDeep(path)?.Get<Mask>() ?? throw k.Fail($"no mask '{path}' in this template");
                 var list = new List<Drawable>();
                 node.Collect(list);
                 foreach (var d in list)
