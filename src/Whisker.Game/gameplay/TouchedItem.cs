@@ -69,7 +69,7 @@ public class TouchedItem : Component
 }
 
 /// <summary>Relays trigger contacts of its node's trigger colliders to a callback.</summary>
-public sealed class Trigger2D : Component
+public class Trigger2D : Component
 {
     public Action<Collider>? TriggerEvent;
 

@@ -147,6 +147,19 @@ internal static class GameKeys
             if (k.Bool)
                 k.Node.Add<ToolHint>();
         });
+        // The garden tree's own pieces: a leaf that turns through angles when tapped, a leaf that drifts down,
+        // and the shears' trigger.
+        r.Key("turnsThrough", k => k.Node.Add(new Whisker.Game.Levels.Level34Leaf { angles = Yaml.Floats(k.Value, k.Entry) }));
+        r.Key("drifts", k =>
+        {
+            if (k.Bool)
+                k.Node.Add<Whisker.Game.Levels.Level34DroppedLeaf>();
+        });
+        r.Key("scissorsHit", k =>
+        {
+            if (k.Bool)
+                k.Node.Add<Whisker.Game.Levels.Level34ScissorsHit>();
+        });
         // touchanim: a rigged thing that comes alive under the finger, with its rubbing sound (or "" for none).
         r.Key("touchanim", k => k.Node.Add(new TouchedAnim { audioName = k.Text }));
         // i18n: shows the child "en" or "zh" of the current language.
