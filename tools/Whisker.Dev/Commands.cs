@@ -12,6 +12,7 @@ public static class Commands
                dev shot   CLASS|start [--screen WxH] [--out FILE]
                dev rig    PATH [--out FILE] [--size UNITS]
                dev play   --pages [--screen WxH] [--shots DIR] [--window]
+               dev play   --game [--screen WxH]
                dev hints | tiles | sounds [--check]
         """;
 

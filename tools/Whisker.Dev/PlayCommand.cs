@@ -16,7 +16,9 @@ public static class PlayCommand
 
     public static int Run(string[] args)
     {
-        var o = Options.Parse(args, "--all", "--pages", "--seeds", "--screen", "--shots", "--fps", "--window");
+        var o = Options.Parse(args, "--all", "--pages", "--game", "--seeds", "--screen", "--shots", "--fps", "--window");
+        if (o.Flags.Contains("--game"))
+            return PlayGame(o);
         if (o.Flags.Contains("--pages"))
             return o.Flags.Contains("--window") ? Window.RealWindow.PlayPages(o) : PagesCommand.Run(o, o.Value("--shots"));
         int seeds = o.Int("--seeds", 1);
@@ -44,6 +46,45 @@ public static class PlayCommand
         }
         Console.WriteLine($"{won} won, {failed} failed");
         return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The whole game from a fresh save, headless: the start page, every level in order by the Next button, and
+    /// the coming-soon scene; then the save file, read back from the data folder, must hold every level completed.
+    /// </summary>
+    public static int PlayGame(Options o)
+    {
+        var watch = Stopwatch.StartNew();
+        using var h = new Headless(o.Screen, o.Int("--seeds", 1));
+        string result;
+        try
+        {
+            GlobalData.DoInit();
+            var fingers = new StageFingers(h.Stage);
+            bool finished = false;
+            int last = 0;
+            h.Stage.Routines.Start(async () =>
+            {
+                await Journey.Run(new UiHand(h.Stage, fingers), () => new Player(h.Stage, fingers), n =>
+                {
+                    last = n;
+                    Console.WriteLine($"level {n} (class {GlobalData.GetResId(n)}): won");
+                });
+                finished = true;
+            });
+            bool ran = h.RunUntil(() => finished, Patience * GlobalData.LevelAssets.Length);
+            var saved = SaveFile.Load(h.Data, h.Log);
+            int completed = saved?.levels.Count(l => l.status == LevelStatus.Completed) ?? 0;
+            result = !ran ? $"failed: stuck after level {last}"
+                : completed != GlobalData.LevelAssets.Length ? $"failed: the save holds {completed} completed levels"
+                : $"done: {completed} levels completed, the coming-soon scene reached";
+        }
+        catch (Exception e)
+        {
+            result = "failed: " + e.Message;
+        }
+        Console.WriteLine($"the whole game: {result} ({watch.ElapsedMilliseconds} ms)");
+        return result.StartsWith("done") ? 0 : 1;
     }
 
     /// <summary>The touchable things of the level and how they stand, to see why a play did not win.</summary>
