@@ -191,26 +191,70 @@ public sealed unsafe class GameWindow : IDisposable
 
     // ---- the loop
 
+    /// <summary>Milliseconds the last frame's own work took (its step and its drawing), and whether it drew.</summary>
+    public double LastFrameMs { get; private set; }
+
+    public bool LastFrameDrawn { get; private set; }
+
+    /// <summary>Draws every frame, changed or not; for measuring what drawing costs.</summary>
+    public bool DrawEveryFrame { get; set; }
+
+    public bool Minimized => minimized;
+
+    public void Minimise() => SDL_MinimizeWindow(window);
+
+    public void Restore() => SDL_RestoreWindow(window);
+
+    /// <summary>
+    /// Sends the window the events the system sends when it minimises (or restores) it, for displays that have
+    /// no window manager to do it.
+    /// </summary>
+    public void PretendMinimised(bool minimised)
+    {
+        Push(minimised ? SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED : SDL_EventType.SDL_EVENT_WINDOW_RESTORED);
+        Push(minimised ? SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST : SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED);
+    }
+
+    private void Push(SDL_EventType type)
+    {
+        SDL_Event e = default;
+        e.window.type = type;
+        e.window.windowID = SDL_GetWindowID(window);
+        SDL_PushEvent(&e);
+    }
+
     public void Run()
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
+        bool first = true;
         while (running)
         {
             Poll();
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
             last = now;
+            long t0 = Stopwatch.GetTimestamp();
             Stage.Step(dt);
+            long t1 = Stopwatch.GetTimestamp();
             EachFrame?.Invoke(this);
+            long t2 = Stopwatch.GetTimestamp();
             // A frame that would look as the last one is not drawn again: a still scene costs almost nothing.
-            bool draw = !minimized && (mustDraw || Stage.Renderer.Changed((int)Stage.ScreenSize.X, (int)Stage.ScreenSize.Y));
+            bool draw = !minimized && (mustDraw || DrawEveryFrame || Stage.Renderer.Changed((int)Stage.ScreenSize.X, (int)Stage.ScreenSize.Y));
             if (draw)
             {
                 mustDraw = false;
                 Present();
             }
             Stage.EndFrame();
+            LastFrameMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
+            LastFrameDrawn = draw;
+            if (first && draw)
+            {
+                first = false;
+                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Services.Log.Info($"first frame {since.TotalSeconds:0.000} s after the start");
+            }
             if (!draw || gpu == null)
                 Pace(clock, now);
         }

@@ -13,6 +13,7 @@ public static class Commands
                dev rig    PATH [--out FILE] [--size UNITS]
                dev play   --pages [--screen WxH] [--shots DIR] [--window]
                dev play   --game [--screen WxH]
+               dev bench  [CLASS…] [--screen WxH] [--passes N]
                dev hints | tiles | sounds [--check]
         """;
 
@@ -26,6 +27,7 @@ public static class Commands
             {
                 "play" => PlayCommand.Run(args[1..]),
                 "monkey" => MonkeyCommand.Run(args[1..]),
+                "bench" => Window.BenchCommand.Run(args[1..]),
                 "shot" => Shot(args[1..]),
                 "sounds" => SoundsEntry(args[1..]),
                 "hints" => NoOptions(args, () => PicturesCommand.Hints(Boot.FindContent(), Console.Out)),

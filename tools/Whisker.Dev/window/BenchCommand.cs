@@ -1,0 +1,323 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Whisker.Desktop;
+using Whisker.Dev.Playthroughs;
+using Whisker.Engine.Drawing;
+using Whisker.Engine.Scene;
+using Whisker.Engine.Time;
+using Whisker.Game.Core;
+using Whisker.Game.Gameplay;
+using Whisker.Game.Host;
+
+namespace Whisker.Dev.Window;
+
+/// <summary>
+/// How fast the game is, in the real window: every level's playthrough is played (twice, for the memory's
+/// growth), and the figures are printed as name=value lines. Frame times are a frame's own work (its step and
+/// its drawing), without the wait for the next frame.
+/// </summary>
+public static class BenchCommand
+{
+    public static readonly Vector2 BenchScreen = new(540, 960);
+
+    public static int Run(string[] args)
+    {
+        var o = Options.Parse(args, "--screen", "--passes");
+        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+            throw new UsageException("bench needs an X display (DISPLAY)");
+        var screen = o.Value("--screen") != null ? o.Screen : BenchScreen;
+        int passes = Math.Max(1, o.Int("--passes", 2));
+        var classes = o.Positional.Count > 0
+            ? o.Positional.Select(s => int.TryParse(s, out int c) ? c : throw new UsageException($"'{s}' is not a class number")).ToList()
+            : GlobalData.LevelAssets.Where(c => Playthrough.For(c) != null).ToList();
+
+        double firstFrame = FirstFrameSeconds(screen);
+        var run = new Bench(screen, classes, passes);
+        string? failure = run.Go();
+        if (failure != null)
+        {
+            Console.WriteLine($"bench failed: {failure}");
+            return 1;
+        }
+        Print("frame_p99_ms", run.WorstP99.Ms, $"class {run.WorstP99.Class}");
+        Print("frame_ratio", run.WorstMedian.Ms / run.OneSpriteMedian,
+            $"class {run.WorstMedian.Class}: median {run.WorstMedian.Ms:0.00} ms over one full-screen sprite's {run.OneSpriteMedian:0.00} ms");
+        Print("level_load_ms", run.WorstLoad.Ms, $"class {run.WorstLoad.Class}");
+        Print("first_frame_s", firstFrame, "from the built program's launch");
+        Print("idle_cpu_percent", Math.Max(run.IdleCpu, run.MinimisedCpu),
+            $"still scene {run.IdleCpu:0.0}, minimised {run.MinimisedCpu:0.0}{(run.MinimisedByRequest ? "" : " (the display has no window manager: minimised by the window's own event)")}");
+        Print("frame_alloc_bytes", run.DragAlloc, "median frame while dragging");
+        Print("peak_rss_mb", run.PeakRss / 1048576.0, "");
+        Print("rss_growth_percent", run.RssGrowth, passes > 1 ? "second pass over the first" : "one pass only");
+        Console.WriteLine($"# {(run.UsesGpu ? "GL" : "CPU rasteriser")}, {screen.X}x{screen.Y}, {classes.Count} levels, {passes} passes");
+        return 0;
+    }
+
+    private static void Print(string name, double value, string about) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}={value:0.###}") + (about.Length > 0 ? $"  # {about}" : ""));
+
+    /// <summary>
+    /// Launches the built program three times and reads, from its log, how long after its start each drew its
+    /// first frame; the middle one counts.
+    /// </summary>
+    private static double FirstFrameSeconds(Vector2 screen)
+    {
+        string root = Path.GetDirectoryName(Boot.FindContent())!;
+        string exe = Path.Combine(root, "src", "Whisker.Desktop", "bin", "Release", "net10.0", "linux-x64", "WhiskerChores");
+        if (!File.Exists(exe))
+            throw new UsageException($"the program is not built: {exe}");
+        var times = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            string data = Directory.CreateTempSubdirectory("whisker-bench-launch-").FullName;
+            var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "--data", data, "--screen", $"{screen.X}x{screen.Y}" })
+                psi.ArgumentList.Add(a);
+            using var proc = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
+            string log = Path.Combine(data, FileLog.FileName);
+            var watch = Stopwatch.StartNew();
+            double? seconds = null;
+            while (seconds == null && watch.Elapsed.TotalSeconds < 20 && !proc.HasExited)
+            {
+                Thread.Sleep(20);
+                if (File.Exists(log))
+                    seconds = ReadFirstFrame(File.ReadAllText(log));
+            }
+            if (!proc.HasExited)
+                proc.Kill();
+            proc.WaitForExit();
+            Directory.Delete(data, true);
+            times.Add(seconds ?? throw new InvalidOperationException("the program drew no first frame"));
+        }
+        times.Sort();
+        return times[1];
+    }
+
+    private static double? ReadFirstFrame(string log)
+    {
+        const string Marker = "first frame ";
+        int at = log.IndexOf(Marker, StringComparison.Ordinal);
+        if (at < 0)
+            return null;
+        var rest = log[(at + Marker.Length)..].Split(' ')[0];
+        return double.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) ? s : null;
+    }
+
+    /// <summary>One bench in one window: the passes over the levels, then the still, minimised and dragging measures.</summary>
+    private sealed class Bench(Vector2 screen, List<int> classes, int passes)
+    {
+        public (double Ms, int Class) WorstP99, WorstMedian, WorstLoad;
+        public double OneSpriteMedian, IdleCpu, MinimisedCpu, DragAlloc, RssGrowth;
+        public long PeakRss;
+        public bool MinimisedByRequest, UsesGpu;
+
+        private List<double>? frames;
+        private List<double>? allocs;
+        private long allocMark;
+
+        public string? Go()
+        {
+            string data = Directory.CreateTempSubdirectory("whisker-bench-").FullName;
+            using var window = GameWindow.Open(new Launcher.Options(data, screen), out var failure)
+                ?? throw new InvalidOperationException(failure);
+            UsesGpu = window.UsesGpu;
+            string? error = null;
+            window.EachFrame = w =>
+            {
+                // What the window says of its last frame belongs to the frame before this call.
+                if (frames != null && w.LastFrameDrawn)
+                    frames.Add(w.LastFrameMs);
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                allocs?.Add(now - allocMark);
+                allocMark = now;
+                if (w.Stage.Errors.Count > 0 && error == null)
+                {
+                    error = w.Stage.Errors[0].Message;
+                    w.Close();
+                }
+            };
+            window.Stage.Routines.Start(async () =>
+            {
+                try
+                {
+                    await Script(window);
+                }
+                catch (Exception e)
+                {
+                    error ??= e.Message;
+                }
+                window.Close();
+            });
+            window.Run();
+            Directory.Delete(data, true);
+            return error;
+        }
+
+        private Wait Seconds(Stage s, double t) => s.Seconds(Lifetime.Forever, t);
+
+        private async Task Script(GameWindow w)
+        {
+            var s = w.Stage;
+            var pages = () => GameEntry.Instance.pageManager;
+            await s.Until(Lifetime.Forever, () => GameEntry.Instance is { Started: true } && pages() is { IsChanging: false, curPage: not null });
+            GlobalData.DoInit();
+            long rssFirst = 0;
+            for (int pass = 1; pass <= passes; pass++)
+            {
+                foreach (int cls in classes)
+                    await PlayLevel(w, cls, record: pass == 1);
+                if (pass == 1)
+                    rssFirst = SettledRss();
+            }
+            RssGrowth = passes > 1 ? (SettledRss() - rssFirst) * 100.0 / rssFirst : 0;
+            using (var me = Process.GetCurrentProcess())
+                PeakRss = me.PeakWorkingSet64;
+
+            // A still scene: the first level, left alone.
+            await OpenLevel(w, classes[0]);
+            await Seconds(s, 1);
+            IdleCpu = await CpuPercent(s, 3);
+            w.Minimise();
+            await Seconds(s, 0.5);
+            MinimisedByRequest = w.Minimized;
+            if (!w.Minimized)
+                w.PretendMinimised(true);
+            await Seconds(s, 0.5);
+            MinimisedCpu = await CpuPercent(s, 3);
+            w.Restore();
+            if (!MinimisedByRequest)
+                w.PretendMinimised(false);
+            await Seconds(s, 0.5);
+
+            DragAlloc = await DragAllocation(w);
+            OneSpriteMedian = await OneSprite(w);
+        }
+
+        private async Task OpenLevel(GameWindow w, int cls)
+        {
+            var s = w.Stage;
+            var popups = GameEntry.Instance.popupManager;
+            foreach (var v in popups.views)
+                popups.Hide(v);
+            int level = Array.IndexOf(GlobalData.LevelAssets, cls) + 1;
+            GlobalData.ChangeLevel(level);
+            GameEntry.Instance.pageManager.ShowPage(PageEnum.Game, [level]);
+            await s.NextFrame(Lifetime.Forever);
+            await s.Until(Lifetime.Forever, () => !GameEntry.Instance.pageManager.IsChanging && GameEntry.Instance.pageManager.curPage is GamePage);
+        }
+
+        private async Task PlayLevel(GameWindow w, int cls, bool record)
+        {
+            var s = w.Stage;
+            // The page change, wipe and all: its longest frame is what a player would see stutter.
+            frames = [];
+            await OpenLevel(w, cls);
+            double load = frames.Count > 0 ? frames.Max() : 0;
+            frames = record ? [] : null;
+            var page = (GamePage)GameEntry.Instance.pageManager.curPage!;
+            var play = Playthrough.For(cls)!;
+            bool done = false;
+            s.Routines.Start(async () =>
+            {
+                await play.Play(new Player(s, new StageFingers(s)));
+                done = true;
+            });
+            await s.Until(Lifetime.Forever, () => page.levelCtrller.completed || done);
+            await s.Until(Lifetime.Forever, () => page.levelCtrller.completed);
+            if (record && frames!.Count > 0)
+            {
+                frames.Sort();
+                double p99 = frames[Math.Min(frames.Count - 1, (int)(frames.Count * 0.99))];
+                double median = frames[frames.Count / 2];
+                if (p99 > WorstP99.Ms)
+                    WorstP99 = (p99, cls);
+                if (median > WorstMedian.Ms)
+                    WorstMedian = (median, cls);
+                if (load > WorstLoad.Ms)
+                    WorstLoad = (load, cls);
+            }
+            frames = null;
+            await Seconds(s, GamePage.PopupDelay + 0.3);
+        }
+
+        private static long SettledRss()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            using var me = Process.GetCurrentProcess();
+            return me.WorkingSet64;
+        }
+
+        private async Task<double> CpuPercent(Stage s, double seconds)
+        {
+            using var me = Process.GetCurrentProcess();
+            var cpu0 = me.TotalProcessorTime;
+            var wall = Stopwatch.StartNew();
+            await Seconds(s, seconds);
+            me.Refresh();
+            return (me.TotalProcessorTime - cpu0).TotalSeconds * 100 / wall.Elapsed.TotalSeconds;
+        }
+
+        /// <summary>A finger holds a piece of a dragging level and circles with it; the median frame's allocations.</summary>
+        private async Task<double> DragAllocation(GameWindow w)
+        {
+            var s = w.Stage;
+            int cls = classes.Contains(30) ? 30 : classes[0];
+            await OpenLevel(w, cls);
+            var page = (GamePage)GameEntry.Instance.pageManager.curPage!;
+            var piece = page.levelView.GetInChildren<TouchedItem>(includeInactive: false).FirstOrDefault(i => i.TouchEnabled)
+                ?? throw new InvalidOperationException($"class {cls} has nothing to drag");
+            var centre = s.MainCamera!.WorldToScreen(piece.Node.XY, s.ScreenSize);
+            s.Fingers.Press(0, centre);
+            await s.NextFrame(Lifetime.Forever);
+            // The circling is done between frames by the window's own callback, so nothing of the bench allocates.
+            int frame = 0;
+            var before = w.EachFrame;
+            w.EachFrame = x =>
+            {
+                before?.Invoke(x);
+                frame++;
+                float a = frame * 0.1f;
+                s.Fingers.Move(0, centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 60);
+            };
+            await Seconds(s, 0.5);
+            allocs = [];
+            await Seconds(s, 2);
+            var list = allocs;
+            allocs = null;
+            w.EachFrame = before;
+            s.Fingers.Lift(0, centre);
+            list.Sort();
+            return list.Count > 0 ? list[list.Count / 2] : 0;
+        }
+
+        /// <summary>The median frame of a scene that is one full-screen sprite and nothing else, drawn every frame.</summary>
+        private async Task<double> OneSprite(GameWindow w)
+        {
+            var s = w.Stage;
+            var hidden = s.Root.Children.Where(c => c.ActiveSelf).ToList();
+            foreach (var n in hidden)
+                n.SetActive(false);
+            s.Ui.Root.SetActive(false);
+            var sprite = s.Content.Sprite("rooms/living#living-back") ?? throw new InvalidOperationException("no sprite for the one-sprite frame");
+            var node = new Node("oneSprite", s.Root);
+            var (lo, hi) = sprite.Bounds;
+            var half = GlobalData.halfWorldSize;
+            node.Position = new Vector3(s.MainCamera!.Node.XY, 0);
+            node.LocalScale = new Vector2(2 * half.X / (hi.X - lo.X), 2 * half.Y / (hi.Y - lo.Y));
+            node.Add<SpriteRenderer>().Sprite = sprite;
+            w.DrawEveryFrame = true;
+            await Seconds(s, 0.5);
+            frames = [];
+            await Seconds(s, 2);
+            var list = frames;
+            frames = null;
+            w.DrawEveryFrame = false;
+            node.Destroy();
+            list.Sort();
+            return list.Count > 0 ? list[list.Count / 2] : 1;
+        }
+    }
+}
