@@ -63,6 +63,24 @@ public class Level16Tests
         Assert.False(level.tricked);
     }
 
+    [Theory]
+    [InlineData(0.009f, true)]
+    [InlineData(0.02f, false)]
+    public void A_book_within_a_hair_of_flush_counts_as_flush(float off, bool allFlush)
+    {
+        using var h = TestGame.Start(level: LevelNumber);
+        var level = Open(h);
+        foreach (var b in level.books)
+            b.LocalPosition = b.LocalPosition with { X = 0 };
+        level.books[^1].LocalPosition = level.books[^1].LocalPosition with { X = off };
+        // Tapping a flush book lets it go at flush, which looks the pile over.
+        h.Press(level.books[0].XY);
+        h.Step(3);
+        h.Lift();
+        h.StepSeconds(0.3f);
+        Assert.Equal(allFlush, level.tricked);
+    }
+
     [Fact]
     public void The_pushing_sound_follows_the_moves_and_leaving_mid_push_silences_it()
     {
