@@ -150,4 +150,26 @@ public class Level45Tests
         h.StepSeconds(0.5f);
         Assert.Equal(poured, l.cupDict[2].fillAmount);
     }
+
+    [Fact]
+    public void A_second_finger_on_the_other_tumbler_takes_the_pour_over_and_one_release_ends_it()
+    {
+        var (h, l) = Open();
+        using var _ = h;
+        int baseline = GlobalData.TickHandlerCount;
+        h.Press(Grip(l.cup1));
+        h.StepSeconds(1);
+        Assert.Equal(baseline + 1, GlobalData.TickHandlerCount);
+        h.Press(Grip(l.cup2), finger: 1);
+        h.StepSeconds(1.5f);
+        Assert.Equal(baseline + 1, GlobalData.TickHandlerCount);
+        Assert.Same(l.cupDict[2], l.potItem.targetItem);
+        Assert.True(l.cupDict[2].fillAmount > 0);
+        h.Lift(1);
+        h.StepSeconds(0.5f);
+        Assert.Equal(baseline, GlobalData.TickHandlerCount);
+        Assert.Equal(1, Total(l), 4);
+        h.Lift();
+        h.Step();
+    }
 }

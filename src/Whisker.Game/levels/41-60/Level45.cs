@@ -205,7 +205,7 @@ public sealed class Level45 : BaseLevel
 
         private Action<float>? ticking;
 
-        /// <summary>Counts the pours begun, so a pour let go and begun again does not also go on from the first.</summary>
+        /// <summary>Counts the pours begun, so a pour let go (or taken over) and begun again does not also go on from the first.</summary>
         private int pourCount;
 
         public PourItem(Level45 level, Node vessel, float fillAmount, float maxRotation)
@@ -262,6 +262,13 @@ public sealed class Level45 : BaseLevel
         {
             TouchManager.Instance.Vibrate();
             int pour = ++pourCount;
+            // Taken over by a second finger mid-pour: the flow pauses while the vessel moves to the new target.
+            if (ticking != null)
+            {
+                StopTicking();
+                particles.Stop();
+                drop.Children[0].SetActive(false);
+            }
             targetItem = target;
             view.KillTweens();
             var to = new Vector3(target.view.Position.X - dropOffset.X, target.topY + dropOffset.Y, target.view.Position.Z);
