@@ -172,6 +172,27 @@ public class Level26Tests
         Assert.True(big.XY.Y > Level26.FloorTop);
     }
 
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(1, 3)]
+    [InlineData(2, 4)]
+    public void A_tile_let_go_over_a_placed_one_is_pushed_out_and_comes_to_rest_on_the_screen(int placed, int dropped)
+    {
+        var (h, level) = Open();
+        using var _ = h;
+        int[] gapOf = [1, 5, 2, 3, 4];
+        var first = Tile(level, placed);
+        Carry(h, first, Gap(level, gapOf[placed - 1]));
+        h.StepSeconds(1.6f);
+        var other = Tile(level, dropped);
+        Carry(h, other, first.XY);
+        h.StepSeconds(4);
+        var (lo, hi) = other.Need<Collider>().WorldBounds;
+        Assert.True(lo.X >= -Level26.SideWall - 0.05f && hi.X <= Level26.SideWall + 0.05f, $"x {lo.X}..{hi.X}");
+        Assert.True(lo.Y >= Level26.FloorTop - 0.05f && hi.Y <= 9.6f, $"y {lo.Y}..{hi.Y}");
+        Assert.True(other.Need<RigidBody>().Velocity.Length() < 0.2f, "it has come to rest");
+    }
+
     [Fact]
     public void The_fifth_tile_in_wins_at_once_and_then_no_tile_can_be_taken()
     {

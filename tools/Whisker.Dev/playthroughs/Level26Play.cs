@@ -22,7 +22,8 @@ public sealed class Level26Play : Playthrough
         int placed = 0;
         for (int round = 0; round < 20; round++)
         {
-            var loose = tiles.Where(t => !gaps.Any(g => Fits(t, g) && Near(t, g))).ToList();
+            // The small tiles first: they are quickest to fit.
+            var loose = tiles.Where(t => !gaps.Any(g => Fits(t, g) && Near(t, g))).OrderBy(Area).ToList();
             if (loose.Count == 0)
                 break;
             var tile = loose[0];
@@ -34,9 +35,9 @@ public sealed class Level26Play : Playthrough
             // The foot may come in now: watch it go before reaching for the next tile.
             if (++placed == 2)
             {
-                await p.Seconds(0.5);
+                await p.Seconds(0.45);
                 p.Middle();
-                await p.Seconds(0.7);
+                await p.Seconds(0.75);
             }
             else
                 await p.Seconds(1.2);
@@ -53,6 +54,12 @@ public sealed class Level26Play : Playthrough
         var size = (hi - lo) * tile.LocalScale;
         var gapSize = ghi - glo;
         return MathF.Abs(size.X - gapSize.X) < 0.2f && MathF.Abs(size.Y - gapSize.Y) < 0.2f;
+    }
+
+    private static float Area(Node tile)
+    {
+        var (lo, hi) = tile.Need<Collider>().LocalBounds;
+        return (hi.X - lo.X) * (hi.Y - lo.Y);
     }
 
     private static bool Near(Node tile, Node gap) => Vector2.Distance(tile.XY, gap.XY) < 0.05f;
