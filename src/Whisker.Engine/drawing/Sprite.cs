@@ -45,6 +45,21 @@ public sealed class Sprite : IDisposable
     public (Vector2 Min, Vector2 Max) Bounds =>
         (new Vector2(Box.Left, -Box.Bottom) / PixelsPerUnit, new Vector2(Box.Right, -Box.Top) / PixelsPerUnit);
 
+    /// <summary>
+    /// A part of this sprite as a sprite of its own: what lies inside <paramref name="part"/> (art pixels of
+    /// this sprite), with its pivot at <paramref name="pivot"/>, also in this sprite's art pixels.
+    /// </summary>
+    public Sprite Part(string name, SKRect part, Vector2 pivot)
+    {
+        var box = SKRect.Create(part.Left - pivot.X, part.Top - pivot.Y, part.Width, part.Height);
+        using var recorder = new SKPictureRecorder();
+        var c = recorder.BeginRecording(box);
+        c.ClipRect(box);
+        c.Translate(-pivot.X, -pivot.Y);
+        c.DrawPicture(Picture);
+        return new Sprite(name, recorder.EndRecording(), box);
+    }
+
     /// <summary>A raster copy for a device scale (device pixels per art pixel), cached by scale step.</summary>
     public SKImage RasterFor(float deviceScale, out float rasterScale)
     {
