@@ -1,0 +1,126 @@
+using System.Numerics;
+using Whisker.Engine.Physics;
+using Whisker.Engine.Scene;
+
+namespace Whisker.Dev.Playthroughs;
+
+/// <summary>
+/// Waits out the paw, then rebuilds the castle on its outline from the bottom up. Whatever lies where the
+/// next block goes is first carried off to a heap by a wall; a block is taken where no other covers it, held
+/// until it has turned upright, and let go just above its place.
+/// </summary>
+public sealed class Level56Play : Playthrough
+{
+    public override int ClassNumber => 56;
+
+    /// <summary>The building order, from the floor up.</summary>
+    private static readonly string[] order = ["2", "3", "1", "4", "5", "6", "7", "8", "9"];
+
+    public override async Task Play(Player p)
+    {
+        var scene = p.Scene;
+        var blocks = scene.Require("blocks");
+        var hand = scene.Require("hand");
+        for (int wait = 0; wait < 300 && hand.ActiveSelf; wait++)
+            await p.Seconds(0.05);
+        await p.Seconds(0.6);
+
+        // The outline on the wall gives each block's place: the two bricks a row, then one column.
+        var floor = scene.Require("floor");
+        float floorTop = floor.Need<Collider>().WorldBounds.Max.Y;
+        var places = new Dictionary<string, Vector2>();
+        float left = -0.8f, right = 0.8f, top = floorTop;
+        foreach (var row in new[] { ("2", "3"), ("1", "4") })
+        {
+            float h = Height(blocks.Require(row.Item1));
+            places[row.Item1] = new Vector2(left, top + h / 2);
+            places[row.Item2] = new Vector2(right, top + h / 2);
+            top += h;
+        }
+        foreach (var name in order[4..])
+        {
+            float h = Height(blocks.Require(name));
+            places[name] = new Vector2(0, top + h / 2);
+            top += h;
+        }
+
+        var placed = new List<Node>();
+        int step = 0;
+        foreach (var name in order)
+        {
+            var block = blocks.Require(name);
+            var at = places[name];
+            // Clear its place: anything loose lying there goes to a heap by the nearer wall.
+            for (int tries = 0; tries < 6; tries++)
+            {
+                var (lo, hi) = Footprint(block, at);
+                var inTheWay = blocks.Children.FirstOrDefault(o => o != block && !placed.Contains(o) && Overlaps(Bounds(o), lo, hi));
+                if (inTheWay == null)
+                    break;
+                await Park(p, blocks, inTheWay, placed);
+            }
+            await Carry(p, blocks, block, at + new Vector2(0, 0.05f));
+            placed.Add(block);
+            if (++step == 5)
+                p.Middle();
+        }
+        await p.Seconds(1);
+    }
+
+    /// <summary>Takes a block where nothing covers it, holds it until it has turned upright, and lets it go at a point.</summary>
+    private static async Task Carry(Player p, Node blocks, Node block, Vector2 to)
+    {
+        var grip = FreePoint(blocks, block);
+        await p.Press(grip);
+        await p.Seconds(0.1);
+        await p.MoveTo(to);
+        await p.Seconds(0.3);
+        await p.Lift();
+        var body = block.Need<RigidBody>();
+        await p.Seconds(0.3);
+        for (int wait = 0; wait < 40 && !body.IsSleeping; wait++)
+            await p.Seconds(0.05);
+    }
+
+    /// <summary>Carries a loose block to the heap by the wall on its side, let go just above the heap's top.</summary>
+    private static async Task Park(Player p, Node blocks, Node block, List<Node> placed)
+    {
+        float side = block.XY.X < 0 ? -1 : 1;
+        float x = side * 4.5f;
+        float heapTop = blocks.Children.Where(o => o != block && MathF.Abs(o.XY.X - x) < 1.6f)
+            .Select(o => Bounds(o).Max.Y).DefaultIfEmpty(-3.6f).Max();
+        await Carry(p, blocks, block, new Vector2(x, heapTop + Height(block) / 2 + 0.15f));
+    }
+
+    /// <summary>A point on the block that no other block covers; its middle when nothing does.</summary>
+    private static Vector2 FreePoint(Node blocks, Node block)
+    {
+        var col = block.Need<Collider>();
+        var (lo, hi) = col.WorldBounds;
+        for (int i = 0; i <= 4; i++)
+            for (int j = 0; j <= 4; j++)
+            {
+                var q = new Vector2(lo.X + (hi.X - lo.X) * (0.1f + 0.2f * i), lo.Y + (hi.Y - lo.Y) * (0.1f + 0.2f * j));
+                if (col.OverlapPoint(q) && !blocks.Children.Any(o => o != block && o.Need<Collider>().OverlapPoint(q)))
+                    return q;
+            }
+        return block.XY;
+    }
+
+    private static float Height(Node block)
+    {
+        var (lo, hi) = block.Need<Collider>().LocalBounds;
+        return hi.Y - lo.Y;
+    }
+
+    private static (Vector2 Lo, Vector2 Hi) Footprint(Node block, Vector2 at)
+    {
+        var (lo, hi) = block.Need<Collider>().LocalBounds;
+        return (at + lo - new Vector2(0.05f), at + hi + new Vector2(0.05f, 0.3f));
+    }
+
+    private static (Vector2 Min, Vector2 Max) Bounds(Node block) => block.Need<Collider>().WorldBounds;
+
+    private static bool Overlaps((Vector2 Min, Vector2 Max) b, Vector2 lo, Vector2 hi) =>
+        b.Min.X < hi.X && b.Max.X > lo.X && b.Min.Y < hi.Y && b.Max.Y > lo.Y;
+}
