@@ -75,6 +75,11 @@ public sealed class TemplateReader
     private readonly ContentStore content;
     private readonly Dictionary<string, Action<KeyContext>> keys = [];
 
+    // The entry each node was built from, so a built node can be built again.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Node, Source> built = new();
+
+    private sealed record Source(Entry Entry, Template Template);
+
     // Keys applied before all others, whatever order they were written in.
     private static readonly string[] First = ["name", "use", "children", "active", "at", "z", "angle", "scale", "sprite", "rig"];
 
@@ -175,6 +180,22 @@ public sealed class TemplateReader
         return root;
     }
 
+    /// <summary>
+    /// Builds again the entry a node was built from, under a parent: a fresh copy as the template wrote it,
+    /// whatever has happened to the original since.
+    /// </summary>
+    public Node Copy(Node original, Node? parent)
+    {
+        if (!built.TryGetValue(original, out var source))
+            throw new InvalidOperationException($"{original.Path} was not built from a template, so it cannot be copied");
+        var node = new Node("copy");
+        Build(source.Entry, source.Template, node);
+        var copy = node.Children[^1];
+        copy.SetParent(parent);
+        node.Destroy();
+        return copy;
+    }
+
     private void Build(Entry entry, Template t, Node parent)
     {
         var map = entry.Map.Children;
@@ -188,6 +209,7 @@ public sealed class TemplateReader
         }
         var node = new Node(entry.Name.Length > 0 ? entry.Name : "node");
         node.SetParent(parent);
+        built.AddOrUpdate(node, new Source(entry, t));
         if (used != null)
         {
             var other = content.RequireTemplate(((YamlScalarNode)used).Value ?? "");

@@ -145,6 +145,17 @@ public sealed class Stage : IDisposable
         return node;
     }
 
+    /// <summary>A fresh copy of a node that a template built, as the template wrote it, under a parent.</summary>
+    public Node InstantiateCopy(Node original, Node? parent)
+    {
+        var node = Content.Templates.Copy(original, parent);
+        var pending = afterBuild.ToArray();
+        afterBuild.Clear();
+        foreach (var a in pending)
+            a();
+        return node;
+    }
+
     internal void AfterBuild(Action action) => afterBuild.Add(action);
 
     // ---- components
