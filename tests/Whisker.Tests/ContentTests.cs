@@ -21,6 +21,7 @@ public class ContentTests
     [InlineData("- name: a\n  sprit: cup\n", "scene.yaml:2", "unknown key 'sprit'")]
     [InlineData("- name: a\n  children:\n    - { name: b, sprite: cap }\n", "scene.yaml:3", "no sprite 'cap'")]
     [InlineData("- name: a\n  sprite: cup\n  at: [1]\n", "scene.yaml:1", "at is [x, y]")]
+    [InlineData("- name: a\n  collider: { box: [1, 1], layer: Layer9 }\n", "scene.yaml:1", "no physics layer 'Layer9'")]
     public void A_misspelt_key_or_sprite_fails_with_the_file_line_and_name(string yaml, string where, string what)
     {
         var dir = Fixture(yaml);
@@ -28,6 +29,17 @@ public class ContentTests
         var e = Assert.Throws<FormatException>(() => stage.Instantiate("levels/bad", null));
         Assert.Contains(where, e.Message);
         Assert.Contains(what, e.Message);
+        Boot.ResetStatics();
+    }
+
+    [Fact]
+    public void A_collider_can_be_put_on_a_named_physics_layer()
+    {
+        var dir = Fixture("- { name: a, collider: { box: [1, 1], layer: Layer1 } }\n- { name: b, collider: [1, 1] }\n");
+        using var stage = Boot.NewStage(dir, new Whisker.Engine.Platform.Services(), TestGame.Phone, 1);
+        var node = stage.Instantiate("levels/bad", null);
+        Assert.Equal(stage.Physics.LayerOf("Layer1"), node.Require("a").Need<Whisker.Engine.Physics.Collider>().Layer);
+        Assert.Equal(0, node.Require("b").Need<Whisker.Engine.Physics.Collider>().Layer);
         Boot.ResetStatics();
     }
 

@@ -158,7 +158,10 @@ internal static class StandardKeys
             throw k.Fail("order and layer go with a sprite or a group");
     }
 
-    /// <summary>collider: box | circle | [w, h] | {box: [w, h], circle: r, points: [...], offset: [x, y]}.</summary>
+    /// <summary>
+    /// collider: box | circle | [w, h] | {box: [w, h], circle: r, points: [...], offset: [x, y], trigger: bool,
+    /// layer: physics layer name}.
+    /// </summary>
     internal static Collider Collider(KeyContext k)
     {
         var node = k.Node;
@@ -200,6 +203,9 @@ internal static class StandardKeys
                             case "trigger":
                                 c.IsTrigger = Yaml.Bool(v, k.Entry);
                                 break;
+                            case "layer":
+                                c.Layer = LayerOf(k, ((YamlScalarNode)v).Value ?? "");
+                                break;
                             case "box" or "circle" or "points":
                                 break;
                             default:
@@ -210,6 +216,18 @@ internal static class StandardKeys
                 }
             default:
                 throw k.Fail("a collider is box, circle, [w, h] or a mapping");
+        }
+    }
+
+    private static int LayerOf(KeyContext k, string name)
+    {
+        try
+        {
+            return k.Node.Stage.Physics.LayerOf(name);
+        }
+        catch (KeyNotFoundException)
+        {
+            throw k.Fail($"no physics layer '{name}'");
         }
     }
 
