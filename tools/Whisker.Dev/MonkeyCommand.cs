@@ -171,7 +171,7 @@ public static class MonkeyCommand
         }
 
         private readonly Dictionary<int, Finger> down = [];
-        private readonly List<(TouchedItem Piece, BaseLevel Level, float Due)> letGo = [];
+        private readonly List<(TouchedItem Piece, BaseLevel Level, float Due, Vector2 Seen)> letGo = [];
         private float now;
 
         private Vector2 Screen => h.Stage.ScreenSize;
@@ -214,7 +214,7 @@ public static class MonkeyCommand
         {
             for (int i = letGo.Count - 1; i >= 0; i--)
             {
-                var (piece, level, due) = letGo[i];
+                var (piece, level, due, seen) = letGo[i];
                 if (due > now)
                     continue;
                 letGo.RemoveAt(i);
@@ -222,6 +222,13 @@ public static class MonkeyCommand
                     continue;
                 if (down.Values.Any(f => f.Piece == piece))
                     continue;
+                // Only a piece at rest counts: one still moving (falling, flying home, or sent round again by
+                // the level) is looked at again a little later.
+                if (float.IsNaN(seen.X) || Vector2.Distance(seen, piece.Node.XY) > 0.01f)
+                {
+                    letGo.Add((piece, level, now + 0.25f, piece.Node.XY));
+                    continue;
+                }
                 if (ScreenRect(piece) is { } r && (r.Max.X < 0 || r.Max.Y < 0 || r.Min.X > Screen.X || r.Min.Y > Screen.Y))
                     return $"failed: {piece.Node.Name}, let go, came to rest out of reach at {piece.Node.XY.X:0.##},{piece.Node.XY.Y:0.##}";
             }
@@ -247,7 +254,7 @@ public static class MonkeyCommand
             h.Stage.Fingers.Lift(id, finger.At);
             down.Remove(id);
             if (finger.Piece != null && h.Level != null)
-                letGo.Add((finger.Piece, h.Level, now + SettleSeconds));
+                letGo.Add((finger.Piece, h.Level, now + SettleSeconds, new Vector2(float.NaN)));
         }
 
         /// <summary>Where a finger goes next: a piece (half the time), another finger's place, the screen's edge or anywhere.</summary>
