@@ -50,7 +50,7 @@ public static class MonkeyCommand
     {
         try
         {
-            using var h = new Headless(screen, seed);
+            using var h = Levels.New(cls, screen, seed);
             Levels.Open(h, cls);
             var chance = new Random(seed * 7919 + cls);
             var fingers = h.Stage.Fingers;
@@ -92,7 +92,7 @@ public static class MonkeyCommand
                     }
                 }
                 h.Step();
-                if (h.Level is { completed: true } && chance.NextDouble() < 0.01)
+                if (Levels.LevelOf(h).completed && chance.NextDouble() < 0.01)
                     break;
             }
             foreach (var (finger, at) in down)

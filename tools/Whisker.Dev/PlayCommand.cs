@@ -49,7 +49,7 @@ public static class PlayCommand
     /// <summary>The touchable things of the level and how they stand, to see why a play did not win.</summary>
     private static string Describe(Headless h)
     {
-        var items = h.Page!.levelView.GetInChildren<TouchedItem>();
+        var items = Levels.SceneOf(h).GetInChildren<TouchedItem>();
         return " [" + string.Join(", ", items.Select(i =>
             $"{i.Node.Name} at {i.Node.XY.X:0.##},{i.Node.XY.Y:0.##} turned {i.Node.LocalRotation:0.#}{(i.TouchEnabled ? "" : " locked")}")) + "]";
     }
@@ -60,13 +60,13 @@ public static class PlayCommand
         var play = Playthrough.For(cls);
         if (play == null)
             return $"failed: class {cls} has no playthrough";
-        using var h = new Headless(o.Screen, seed, fps: fps);
+        using var h = Levels.New(cls, o.Screen, seed, fps);
         try
         {
             Levels.Open(h, cls);
             if (shots != null)
                 h.SavePng(Path.Combine(shots, $"class{cls}-start.png"));
-            var player = new Player(h.Stage, new StageFingers(h.Stage));
+            var player = new Player(h.Stage, new StageFingers(h.Stage), () => Levels.SceneOf(h));
             bool finished = false;
             h.Stage.Routines.Start(async () =>
             {
@@ -75,7 +75,7 @@ public static class PlayCommand
             });
             bool midShot = false;
             float limit = Patience;
-            var level = h.Level!;
+            var level = Levels.LevelOf(h);
             h.RunUntil(() =>
             {
                 if (shots != null && player.ReachedMiddle && !midShot)
@@ -94,10 +94,14 @@ public static class PlayCommand
             h.StepSeconds(0.6f);
             if (shots != null)
                 h.SavePng(Path.Combine(shots, $"class{cls}-won.png"));
-            h.StepSeconds(GamePage.PopupDelay);
-            var record = GlobalData.GetLevel(Levels.NumberOf(cls));
-            if (record.status != LevelStatus.Completed)
-                return "failed: won, but the save does not say so";
+            // A class tried alone keeps no record and shows no popup.
+            if (h.Binder == null)
+            {
+                h.StepSeconds(GamePage.PopupDelay);
+                var record = GlobalData.GetLevel(Levels.NumberOf(cls));
+                if (record.status != LevelStatus.Completed)
+                    return "failed: won, but the save does not say so";
+            }
             var leaks = LevelChecks.AfterClean(h);
             return leaks.Count == 0 ? "won" : "failed: after clean-up " + string.Join("; ", leaks);
         }
