@@ -81,6 +81,30 @@ public class Level25Tests
     }
 
     [Fact]
+    public void A_garment_caught_on_its_way_back_stays_in_the_hand_drawn_over_the_heap()
+    {
+        var (h, level) = Open();
+        using (h)
+        {
+            var jeans = Garment(level, "jeans01");
+            int rest = jeans.Need<Whisker.Engine.Drawing.SpriteRenderer>().Order;
+            Bring(h, jeans, new Vector2(0, 7), 0.05f);
+            h.Press(jeans.XY);
+            h.Step();
+            var to = new Vector2(1, 6);
+            h.MoveTo(to);
+            h.StepSeconds(0.4f);
+            var lift = new Vector2(GlobalData.dragOffset.X, GlobalData.dragOffset.Y);
+            Assert.True(Vector2.Distance(to + lift, jeans.XY) < 0.01f, $"pulled to {jeans.XY}");
+            Assert.Equal(Level25.HeldOrder, jeans.Need<Whisker.Engine.Drawing.SpriteRenderer>().Order);
+            h.Lift();
+            h.StepSeconds(0.4f);
+            Assert.True(AtHome(level, jeans));
+            Assert.Equal(rest, jeans.Need<Whisker.Engine.Drawing.SpriteRenderer>().Order);
+        }
+    }
+
+    [Fact]
     public void Refused_twice_in_a_row_the_machine_shakes_anew_and_comes_back_to_its_place()
     {
         var (h, level) = Open();
