@@ -15,18 +15,30 @@ public static class LevelChecks
     /// <summary>Leaves the showing level as a page change would, and lists whatever it left running.</summary>
     public static List<string> AfterClean(Headless h)
     {
-        var page = h.Page ?? throw new InvalidOperationException("no game page");
-        var old = page.levelCtrller;
-        // A player leaves through a popup's button, which hides it and ends its motion first.
-        // A win's popup may still be on its way; it comes up first, so that it is the popup that is left.
-        h.StepSeconds(GamePage.PopupDelay);
-        var popups = GameEntry.Instance.popupManager;
-        foreach (var v in popups.views)
-            popups.Hide(v);
-        h.StepSeconds(1.5f);
-        int fingerHandlers = h.Stage.Fingers.HandlerCount;
-        page.DoFadeOut();
-        h.Step(2);
+        var page = h.Page;
+        var old = Levels.LevelOf(h);
+        int fingerHandlers;
+        if (page == null)
+        {
+            // A class tried alone has no page or popups: it is cleaned up as the page would.
+            h.StepSeconds(1.5f);
+            fingerHandlers = h.Stage.Fingers.HandlerCount;
+            old.DoClean();
+            h.Step(2);
+        }
+        else
+        {
+            // A player leaves through a popup's button, which hides it and ends its motion first. A win's
+            // popup may still be on its way; it comes up first, so that it is the popup that is left.
+            h.StepSeconds(GamePage.PopupDelay);
+            var popups = GameEntry.Instance.popupManager;
+            foreach (var v in popups.views)
+                popups.Hide(v);
+            h.StepSeconds(1.5f);
+            fingerHandlers = h.Stage.Fingers.HandlerCount;
+            page.DoFadeOut();
+            h.Step(2);
+        }
         var problems = new List<string>();
         if (!old.deled)
             problems.Add("the level was not marked deled");

@@ -30,7 +30,7 @@ public static class MonkeyCommand
         int seeds = o.Int("--seeds", 5);
         bool game = o.Flags.Contains("--game");
         var classes = o.Flags.Contains("--all")
-            ? Playthrough.All.Select(p => p.ClassNumber).Where(c => Levels.NumberOf(c) > 0).ToList()
+            ? Playthrough.All.Select(p => p.ClassNumber).ToList()
             : o.Positional.Select(s => int.TryParse(s, out int c) ? c : throw new UsageException($"'{s}' is not a class number")).ToList();
         if (classes.Count == 0 && !game)
             throw new UsageException("monkey which classes? give numbers, --all or --game");
@@ -71,14 +71,16 @@ public static class MonkeyCommand
     {
         try
         {
-            using var h = new Headless(screen, seed);
+            using var h = Levels.New(cls, screen, seed);
             Levels.Open(h, cls);
             var chance = new Random(seed * 7919 + cls);
             var hands = new Hands(h, chance, levelOnly: true);
             int frames = (int)(PlaySeconds / h.Dt);
-            int restartAt = chance.NextDouble() < 0.6 ? chance.Next(frames) : -1;
+            // A class tried alone has no page to restart it: it is only played and left.
+            bool paged = h.Page != null;
+            int restartAt = paged && chance.NextDouble() < 0.6 ? chance.Next(frames) : -1;
             // Every third run leaves in mid-play, fingers still down, instead of winning again.
-            bool leaveMidPlay = seed % 3 == 0;
+            bool leaveMidPlay = seed % 3 == 0 || !paged;
             for (int f = 0; f < frames; f++)
             {
                 if (f == restartAt)
@@ -87,7 +89,7 @@ public static class MonkeyCommand
                 h.Step();
                 if (hands.OutOfReach() is { } lost)
                     return lost;
-                if (h.Level is { completed: true } && chance.NextDouble() < 0.01)
+                if (Levels.LevelOf(h).completed && chance.NextDouble() < 0.01)
                     break;
             }
             if (!leaveMidPlay)
@@ -176,6 +178,8 @@ public static class MonkeyCommand
 
         private Vector2 Screen => h.Stage.ScreenSize;
 
+        private BaseLevel? Current => h.Level ?? h.Binder?.levelCtrller;
+
         public void Frame()
         {
             now += h.Dt;
@@ -218,7 +222,7 @@ public static class MonkeyCommand
                 if (due > now)
                     continue;
                 letGo.RemoveAt(i);
-                if (level != h.Level || level.deled || piece.Node.IsDestroyed || !piece.Node.ActiveInTree || !piece.TouchEnabled)
+                if (level != Current || level.deled || piece.Node.IsDestroyed || !piece.Node.ActiveInTree || !piece.TouchEnabled)
                     continue;
                 if (down.Values.Any(f => f.Piece == piece))
                     continue;
@@ -253,8 +257,8 @@ public static class MonkeyCommand
         {
             h.Stage.Fingers.Lift(id, finger.At);
             down.Remove(id);
-            if (finger.Piece != null && h.Level != null)
-                letGo.Add((finger.Piece, h.Level, now + SettleSeconds, new Vector2(float.NaN)));
+            if (finger.Piece != null && Current is { } level)
+                letGo.Add((finger.Piece, level, now + SettleSeconds, new Vector2(float.NaN)));
         }
 
         /// <summary>Where a finger goes next: a piece (half the time), another finger's place, the screen's edge or anywhere.</summary>
@@ -284,7 +288,7 @@ public static class MonkeyCommand
         private List<Vector2> Pieces()
         {
             var list = new List<Vector2>();
-            if (h.Page?.levelView is not { IsDestroyed: false } view)
+            if ((h.Page?.levelView ?? h.Binder?.Node) is not { IsDestroyed: false } view)
                 return list;
             foreach (var item in view.GetInChildren<TouchedItem>(includeInactive: false))
             {

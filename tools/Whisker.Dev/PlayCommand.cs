@@ -90,7 +90,7 @@ public static class PlayCommand
     /// <summary>The touchable things of the level and how they stand, to see why a play did not win.</summary>
     public static string Describe(Headless h)
     {
-        var items = h.Page!.levelView.GetInChildren<TouchedItem>();
+        var items = Levels.SceneOf(h).GetInChildren<TouchedItem>();
         return " [" + string.Join(", ", items.Select(i =>
             $"{i.Node.Name} at {i.Node.XY.X:0.##},{i.Node.XY.Y:0.##} turned {i.Node.LocalRotation:0.#}{(i.TouchEnabled ? "" : " locked")}")) + "]";
     }
@@ -101,14 +101,14 @@ public static class PlayCommand
     /// </summary>
     public static bool PlayToWin(Headless h, Playthrough play, Action? middle = null)
     {
-        var player = new Player(h.Stage, new StageFingers(h.Stage));
+        var player = new Player(h.Stage, new StageFingers(h.Stage), () => Levels.SceneOf(h));
         bool finished = false, midShot = false;
         h.Stage.Routines.Start(async () =>
         {
             await play.Play(player);
             finished = true;
         });
-        var level = h.Level ?? throw new InvalidOperationException("no level is showing");
+        var level = Levels.LevelOf(h);
         h.RunUntil(() =>
         {
             if (player.ReachedMiddle && !midShot)
@@ -130,7 +130,7 @@ public static class PlayCommand
         var play = Playthrough.For(cls);
         if (play == null)
             return $"failed: class {cls} has no playthrough";
-        using var h = new Headless(o.Screen, seed, fps: fps);
+        using var h = Levels.New(cls, o.Screen, seed, fps);
         try
         {
             Levels.Open(h, cls);
@@ -147,10 +147,14 @@ public static class PlayCommand
             h.StepSeconds(0.6f);
             if (shots != null)
                 h.SavePng(Path.Combine(shots, $"class{cls}-won.png"));
-            h.StepSeconds(GamePage.PopupDelay);
-            var record = GlobalData.GetLevel(Levels.NumberOf(cls));
-            if (record.status != LevelStatus.Completed)
-                return "failed: won, but the save does not say so";
+            // A class tried alone keeps no record and shows no popup.
+            if (h.Binder == null)
+            {
+                h.StepSeconds(GamePage.PopupDelay);
+                var record = GlobalData.GetLevel(Levels.NumberOf(cls));
+                if (record.status != LevelStatus.Completed)
+                    return "failed: won, but the save does not say so";
+            }
             var leaks = LevelChecks.AfterClean(h);
             return leaks.Count == 0 ? "won" : "failed: after clean-up " + string.Join("; ", leaks);
         }

@@ -88,6 +88,26 @@ public class Level19Tests
     }
 
     [Fact]
+    public void A_wheel_caught_on_its_way_home_stays_with_the_finger()
+    {
+        using var h = TestGame.Start(level: LevelNumber);
+        var (level, wheels, _) = Open(h);
+        var wheel = wheels[1];
+        Carry(h, wheel, new Vector2(0, 6));
+        h.StepSeconds(0.2f);
+        h.Press(wheel.XY);
+        h.Step();
+        var to = new Vector2(-3, 5);
+        h.MoveTo(to);
+        h.StepSeconds(0.8f);
+        Assert.True(Vector2.Distance(to, wheel.XY) < 0.01f, $"the glide pulled the wheel to {wheel.XY}");
+        h.Lift();
+        h.StepSeconds(1);
+        var home = level.originPos[wheel];
+        Assert.True(Vector2.Distance(new Vector2(home.X, home.Y), wheel.XY) < 1e-3f);
+    }
+
+    [Fact]
     public void A_full_box_turns_its_wheels_plays_its_tune_and_is_won_three_seconds_later()
     {
         using var h = TestGame.Start(level: LevelNumber);

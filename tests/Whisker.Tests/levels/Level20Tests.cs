@@ -98,6 +98,24 @@ public class Level20Tests
     }
 
     [Fact]
+    public void A_shoe_caught_on_its_way_home_stays_with_the_finger()
+    {
+        using var h = TestGame.Start(level: LevelNumber);
+        var (level, shoes, _) = Open(h);
+        var shoe = shoes.Require("tra0");
+        CarrySole(h, shoe, new Vector2(0, 7));
+        h.StepSeconds(0.1f);
+        h.Press(shoe.XY);
+        h.Step();
+        var to = new Vector2(-2, -1);
+        h.MoveTo(to);
+        h.StepSeconds(0.6f);
+        Assert.True(Vector2.Distance(to, shoe.XY) < 0.01f, $"the way home pulled the shoe to {shoe.XY}");
+        Assert.Equal(Level20.HeldOrder, shoe.Need<SpriteRenderer>().Order);
+        h.Lift();
+    }
+
+    [Fact]
     public void Any_place_of_the_shelf_takes_a_pair_and_with_every_place_full_the_shoes_lock_and_a_second_later_it_is_won()
     {
         using var h = TestGame.Start(level: LevelNumber);

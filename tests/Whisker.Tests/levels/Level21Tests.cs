@@ -136,6 +136,32 @@ public class Level21Tests
         h.Lift();
     }
 
+    [Theory]
+    [InlineData(1, Level21.PawLowY)]
+    [InlineData(1, Level21.PawHighY)]
+    [InlineData(-1, Level21.PawLowY)]
+    [InlineData(-1, Level21.PawHighY)]
+    public void From_either_side_at_the_lowest_and_highest_visit_the_slap_lands_on_the_glass(float side, float y)
+    {
+        using var h = TestGame.Start(level: LevelNumber);
+        var level = Open(h);
+        // Before the paw's first visit, set it where a slap from this side and height starts, and slap.
+        var paw = level.zhuaTf;
+        paw.SetActive(true);
+        paw.LocalScale = new Vector2(side, 1);
+        paw.Position = new Vector3(-side * Level21.SlapX, y, paw.Position.Z);
+        var at = (Vector2?)null;
+        var slap = level.zhuaAnim.SetClip(0, Level21.SlapClip, false);
+        slap.Event += (_, e) => at = e.Name == Level21.StampEvent ? level.zhuaAnim.BoneWorld(level.zhuaBone) : at;
+        h.StepSeconds(0.6f);
+        Assert.NotNull(at);
+        var (min, max) = Glass(level);
+        // The print is two units across: its middle keeps a unit inside the glass on the sides, and most of it
+        // stays on the glass at the top and the bottom.
+        Assert.InRange(at!.Value.X, min.X + 1, max.X - 1);
+        Assert.InRange(at.Value.Y, min.Y + 0.5f, max.Y - 0.2f);
+    }
+
     [Fact]
     public void Clean_the_cloth_goes_home_the_cat_lands_on_the_frame_and_the_level_is_won_3_4_seconds_later()
     {

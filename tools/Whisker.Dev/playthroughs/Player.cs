@@ -28,7 +28,7 @@ public sealed class StageFingers(Stage stage) : IFingerDriver
 /// A player's hands and eyes: it looks at the scene to find where things are and moves fingers over the screen
 /// at a human speed. It never calls a handler or moves a node.
 /// </summary>
-public sealed class Player(Stage stage, IFingerDriver fingers)
+public sealed class Player(Stage stage, IFingerDriver fingers, Func<Node>? scene = null)
 {
     /// <summary>How far a finger travels in a second, in screen pixels.</summary>
     public const float HandSpeed = 1400;
@@ -40,7 +40,8 @@ public sealed class Player(Stage stage, IFingerDriver fingers)
     /// <summary>Set by the playthrough when it is about halfway: the picture of the middle is taken then.</summary>
     public bool ReachedMiddle { get; private set; }
 
-    public Node Scene => (GameEntry.Instance.pageManager.curPage as Whisker.Game.Gameplay.GamePage)?.levelView
+    /// <summary>The level's scene: on the game page, or given for a class tried alone.</summary>
+    public Node Scene => scene?.Invoke() ?? (GameEntry.Instance.pageManager.curPage as Whisker.Game.Gameplay.GamePage)?.levelView
         ?? throw new InvalidOperationException("no level is showing");
 
     public Vector2 ToScreen(Vector2 world) => stage.MainCamera!.WorldToScreen(world, stage.ScreenSize);

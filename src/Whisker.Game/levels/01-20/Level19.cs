@@ -58,8 +58,6 @@ public sealed class Level19 : BaseLevel
         outline = Find("outline");
     }
 
-    public override void StartGame() => base.StartGame();
-
     private void OnTouchDown(TouchedItem sender, Vector3 worldPos)
     {
         var wheel = sender.Node;
