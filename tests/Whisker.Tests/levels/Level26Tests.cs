@@ -98,6 +98,28 @@ public class Level26Tests
         Assert.False(level.tricked[2]);
     }
 
+    [Fact]
+    public void A_tile_taken_back_before_it_has_settled_into_its_gap_is_not_counted()
+    {
+        var (h, level) = Open();
+        using var _ = h;
+        var tile = Tile(level, 4);
+        Carry(h, tile, Gap(level, 3), lift: false);
+        h.Lift();
+        h.Step(); // let go: it is on its way into the gap
+        Assert.Same(tile, level.settled[2]);
+        h.Press(tile.Need<Collider>().WorldCenter);
+        h.StepSeconds(0.3f);
+        Assert.Null(level.settled[2]);
+        Assert.Equal(0, level.count);
+        h.MoveTo(new Vector2(0, -2));
+        h.Step();
+        h.Lift();
+        h.StepSeconds(0.3f);
+        Assert.Equal(0, level.count);
+        Assert.Equal(BodyKind.Dynamic, Kind(tile));
+    }
+
     /// <summary>Puts two tiles in, which brings the foot; returns the tile it swings at.</summary>
     private static Node TwoIn(Headless h, Level26 level)
     {
