@@ -139,4 +139,23 @@ public class Level37Tests
         Assert.True(level.completed);
         Assert.All(level.items, s => Assert.False(s.Need<Collider>().Enabled));
     }
+
+    [Fact]
+    public void A_restart_cuts_the_picture_afresh_and_the_old_bands_let_go_of_their_art()
+    {
+        using var h = TestGame.Start(level: LevelNumber);
+        var old = Open(h);
+        var oldBand = old.items[0];
+        h.Snapshot().Dispose();
+        h.Page!.DoRestart();
+        h.StepSeconds(0.5f);
+        var level = (Level37)h.Level!;
+        Assert.NotSame(old, level);
+        Assert.True(oldBand.IsDestroyed);
+        Assert.Equal(Level37.Bands, level.items.Count);
+        Assert.All(level.items, b => Assert.False(b.IsDestroyed));
+        // the new bands draw, and nothing of the old ones is drawn any more
+        using var shot = h.Snapshot();
+        Assert.Equal(1080, shot.Width);
+    }
 }

@@ -58,7 +58,7 @@ public sealed class Level37 : BaseLevel
             var part = SKRect.Create(sprite.Box.Left + xMin, sprite.Box.Top + (h - t), width, t - b);
             var pivot = new Vector2(sprite.Box.MidX, sprite.Box.MidY - c * 100);
             var band = strip.Add<SpriteRenderer>();
-            band.Sprite = sprite.Part($"{sprite.Name}/{k}", part, pivot);
+            band.Sprite = strip.Add(new OwnSprite(sprite.Part($"{sprite.Name}/{k}", part, pivot))).Sprite;
             band.Layer = renderer.Layer;
             band.Order = renderer.Order;
             band.Shadow = renderer.Shadow;
@@ -157,4 +157,12 @@ public sealed class Level37 : BaseLevel
             strip.Need<Collider>().Enabled = false;
         DoLevelUp();
     }
+}
+
+/// <summary>A sprite made for one node alone, let go of with the node.</summary>
+internal sealed class OwnSprite(Sprite sprite) : Component
+{
+    public Sprite Sprite { get; } = sprite;
+
+    protected override void OnDestroy() => Sprite.Dispose();
 }
