@@ -208,10 +208,12 @@ public sealed class Level40 : BaseLevel
         }
     }
 
+    /// <summary>Keeps the loop of what is being moved going; the mop's tail is cut short when the hose starts.</summary>
     private void Loop(string id)
     {
-        if (!sound.IsPlaying)
-            sound.SoundId = id;
+        if (sound.IsPlaying && sound.SoundId != id)
+            sound.Stop();
+        sound.SoundId = id;
         sound.Touch();
     }
 
