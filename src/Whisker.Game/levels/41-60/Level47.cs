@@ -267,8 +267,6 @@ public sealed class Level47 : BaseLevel
 
     private void MoveBun(Vector3 worldPos)
     {
-        if (AllGood)
-            return;
         var p = bottom.Position;
         bottom.Position = p with { X = worldPos.X };
     }
