@@ -258,4 +258,21 @@ public sealed class RigTests : IDisposable
         Assert.Contains("thing.yaml:2:", e.Message);
         Assert.Contains("no clip 'wafe'", e.Message);
     }
+
+    [Fact]
+    public void A_follower_keeps_to_its_bone_and_carries_what_hangs_from_it()
+    {
+        var s = NewStage(template: "- { name: cat, rig: rigs/test, clip: lift, at: [2, 1], children: [{ name: held, follow: arm }] }\n");
+        var cat = s.Instantiate("thing", s.Root).Require("cat");
+        var held = cat.Require("held");
+        var toy = new Node("toy", held) { LocalPosition = new System.Numerics.Vector3(0.5f, 0, 0) };
+        Run(1);
+        // "lift" raises the arm (at [1, 0] on the root) by two units over two seconds: halfway, one unit up.
+        Assert.Equal(3, held.XY.X, 2);
+        Assert.Equal(2, held.XY.Y, 1);
+        Assert.Equal(3.5f, toy.XY.X, 2);
+        cat.XY = new Vector2(-2, 0);
+        Run(Dt);
+        Assert.Equal(-1, held.XY.X, 2);
+    }
 }

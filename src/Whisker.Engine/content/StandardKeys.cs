@@ -35,6 +35,8 @@ internal static class StandardKeys
             else
                 k.Node.Add<RigRenderer>();
         });
+        // follow: a bone of the rig above the node, which the node keeps to.
+        r.Key("follow", k => k.Node.Add(new BoneFollower { BoneName = k.Text }));
         r.Key("clip", k =>
         {
             var rig = k.Node.Get<Rig>() ?? throw k.Fail("clip goes with rig");
