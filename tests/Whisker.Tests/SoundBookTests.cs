@@ -69,8 +69,17 @@ public class SoundBookTests
     public void Every_id_has_its_own_sound_and_effects_are_matched_in_loudness()
     {
         Assert.Equal(SoundBook.Ids.Count, SoundBook.Ids.Distinct().Count());
-        var signatures = SoundBook.Ids.Select(id => (Sound(id).Frames, Math.Round(Signal.Rms(Sound(id).Left), 5))).ToList();
-        Assert.Equal(signatures.Count, signatures.Distinct().Count());
+        // Two sounds are the same when their samples are: loops of one length normalised alike share length and
+        // loudness by design, so the samples themselves are compared, a sample in every hundred.
+        static int Fingerprint(float[] samples)
+        {
+            var hash = new HashCode();
+            for (int i = 0; i < samples.Length; i += 101)
+                hash.Add(MathF.Round(samples[i], 4));
+            return hash.ToHashCode();
+        }
+        var twins = SoundBook.Ids.GroupBy(id => (Sound(id).Frames, Fingerprint(Sound(id).Left))).Where(g => g.Count() > 1).Select(g => string.Join(" = ", g)).ToList();
+        Assert.True(twins.Count == 0, "sounds alike: " + string.Join("; ", twins));
 
         var effects = SoundBook.Ids.Where(id => !id.StartsWith("addon/bg", StringComparison.Ordinal)).ToList();
         var loud = effects.Select(id => Signal.Db(Sound(id).EachChannel().Max(c => Signal.LoudRms(c)))).ToList();
