@@ -17,10 +17,14 @@ public static class PicturesCommand
     /// <summary>Tile pictures in pixels, twice the tile's picture window, and the window's corner radius.</summary>
     public const int TileWidth = 514, TileHeight = 400, TileCorner = 44;
 
+    /// <summary>Game seconds after a level comes in that its tile is taken.</summary>
+    public const float TileAfterSeconds = 3;
+
     public static int Hints(string content, TextWriter log)
     {
         int failed = 0;
-        foreach (var play in Playthrough.All)
+        // A class that no level plays has no hint to show.
+        foreach (var play in Playthrough.All.Where(p => Levels.NumberOf(p.ClassNumber) > 0))
         {
             string file = Path.Combine(content, "ui", "hints", $"hint{play.ClassNumber}.png");
             string result = SolvedScene(play, file);
@@ -39,6 +43,9 @@ public static class PicturesCommand
                 continue;
             using var h = new Headless(new System.Numerics.Vector2(1080, 1920), 1);
             Levels.Open(h, cls);
+            // The scene as the player first has it in hand: any opening (things flying in, a photo torn)
+            // has played.
+            h.StepSeconds(TileAfterSeconds);
             Hide(h);
             using var frame = h.Snapshot();
             Write(frame, TaskBand(h), TileWidth, TileHeight, TileCorner, Path.Combine(content, "levels", $"level{cls}", "tile.png"));
