@@ -67,8 +67,10 @@ public static class Commands
         }
         if (o.Positional.Count != 1 || !int.TryParse(o.Positional[0], out int cls))
             throw new UsageException("shot takes one class number, or start");
-        using var h = new Headless(o.Screen, 1);
+        using var h = Levels.New(cls, o.Screen, 1);
         Levels.Open(h, cls);
+        // The start as a player has it in hand, once any opening has played.
+        h.StepSeconds(PicturesCommand.TileAfterSeconds);
         h.SavePng(o.Value("--out") ?? $"shots/class{cls}.png");
         return 0;
     }
