@@ -152,6 +152,30 @@ public class Level54Tests
     }
 
     [Fact]
+    public void A_group_let_go_hanging_past_the_screens_edge_slides_back_to_show_whole()
+    {
+        var (h, l) = Open("1", "2");
+        using var _ = h;
+        var (one, two) = (l.pieceDict["1"], l.pieceDict["2"]);
+        one.Position = new Vector3(-1.5f, 0, one.Position.Z);
+        two.Position = new Vector3(2, -4, two.Position.Z);
+        h.Step();
+        Drag(h, two, Beside(l, "2", "1"));
+        var group = l.dict[one]!;
+        Assert.Contains(two, group.items);
+        // Dragged by the left-hand piece to the right edge, the right-hand piece hangs off the screen.
+        var half = Whisker.Game.Core.GlobalData.halfWorldSize;
+        var lefty = one.XY.X < two.XY.X ? one : two;
+        Drag(h, lefty, new Vector2(half.X - 0.3f, 0));
+        foreach (var member in group.items)
+        {
+            var (lo, hi) = member.Need<Whisker.Game.Gameplay.TouchedItem>().touchedCol!.WorldBounds;
+            Assert.InRange(lo.X, -half.X - 0.01f, half.X);
+            Assert.InRange(hi.X, -half.X, half.X + 0.01f);
+        }
+    }
+
+    [Fact]
     public void Two_groups_join_at_once_when_a_dragged_member_first_meets_the_other_group()
     {
         var (h, l) = Open("1", "2", "5", "10");

@@ -77,6 +77,10 @@ public class Level7Tests
         Carry(h, second, first.XY + new Vector2(-0.1f, 0.9f));
         Assert.Same(first, second.Parent);
         Assert.Equal(mat.XY.Y + 2 * Level7.StackStep, second.XY.Y, 3);
+        // The top bowl lifted and let go where it stood goes back on the one below, not onto itself.
+        Carry(h, second, second.XY + new Vector2(0.1f, 0.3f));
+        Assert.Same(first, second.Parent);
+        Assert.Equal(mat.XY.Y + 2 * Level7.StackStep, second.XY.Y, 3);
 
         // A gift box is not a bowl: over the bowls it finds nothing of its own and drops.
         var gift = level.items.Require("gift1");

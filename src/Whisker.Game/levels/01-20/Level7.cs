@@ -151,8 +151,9 @@ public sealed class Level7 : BaseLevel
         var (min, max) = own.WorldBounds;
         var bottom = new Vector2((min.X + max.X) / 2, min.Y);
         Node? baseNode = null;
+        // Never onto itself or onto a thing it carries: a stack does not go under its own top.
         foreach (var hit in Stage.Physics.RaycastAll(bottom, new Vector2(0, -1), StackReach))
-            if (hit.Collider != own && hit.Collider.Node.Name.StartsWith(c))
+            if (hit.Collider != own && hit.Collider.Node.Name.StartsWith(c) && !Carries(piece, hit.Collider.Node))
             {
                 baseNode = hit.Collider.Node;
                 break;
@@ -169,12 +170,21 @@ public sealed class Level7 : BaseLevel
             'b' => at.Y + BoxDepth,
             _ => at.Y,
         };
-        var parent = baseNode.ChildCount > 0 ? baseNode.Children[^1] : baseNode;
+        var parent = baseNode.Children.LastOrDefault(n => !Carries(piece, n)) ?? baseNode;
         piece.SetParent(parent, keepWorld: true);
         piece.MoveTo(new Vector3(at.X, y, at.Z - piece.ChildCount / 100000f), MotionTime);
         piece.Need<SortingGroup>().Order = parent.ChildCount;
         TouchManager.Instance.Vibrate();
         Run(CheckComplete);
+    }
+
+    /// <summary>Whether the node is the piece itself or stands somewhere on it.</summary>
+    private static bool Carries(Node piece, Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n == piece)
+                return true;
+        return false;
     }
 
     /// <summary>The piece drops to the floor line and can be picked up again there.</summary>

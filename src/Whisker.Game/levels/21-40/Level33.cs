@@ -163,6 +163,12 @@ public sealed class Level33 : BaseLevel
     /// </summary>
     private void TryFlip(bool isLeftSide)
     {
+        // A tap that lands as the last-but-one spread empties finds nothing left to turn to.
+        if (pages.Count < 2)
+        {
+            isFlipping = false;
+            return;
+        }
         var next = pages[1 - pageIndex];
         var top = pages[pageIndex];
         flipper.SetActive(true);
@@ -222,7 +228,10 @@ public sealed class Level33 : BaseLevel
             pages.RemoveAt(0);
         }
         if (pages.Count < 2)
+        {
             flipArea.TouchEnabled = false;
+            pageIndex = 0;
+        }
     }
 
     private void CheckComplete()

@@ -183,6 +183,31 @@ public sealed class Level54 : BaseLevel
         Run(CheckComplete);
     }
 
+    /// <summary>
+    /// A group dragged by one piece can hang past the screen's edge; let go, it is slid back so that all of it
+    /// shows and every piece stays in reach.
+    /// </summary>
+    private static void KeepOnScreen(Group group)
+    {
+        var half = GlobalData.halfWorldSize;
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (var member in group.items)
+        {
+            if (member.Get<TouchedItem>()?.touchedCol is not { } col)
+                continue;
+            var (a, b) = col.WorldBounds;
+            lo = Vector2.Min(lo, a);
+            hi = Vector2.Max(hi, b);
+        }
+        if (lo.X > hi.X)
+            return;
+        float dx = lo.X < -half.X ? -half.X - lo.X : hi.X > half.X ? half.X - hi.X : 0;
+        float dy = lo.Y < -half.Y ? -half.Y - lo.Y : hi.Y > half.Y ? half.Y - hi.Y : 0;
+        if (dx != 0 || dy != 0)
+            group.Move(new Vector3(dx, dy, 0));
+    }
+
     private void DropSingle(Node piece)
     {
         var neighbour = Find(piece, out var move);
@@ -203,6 +228,7 @@ public sealed class Level54 : BaseLevel
 
     private void DropGroup(Group group)
     {
+        KeepOnScreen(group);
         Node? found = null;
         var move = Vector3.Zero;
         foreach (var member in group.items)
