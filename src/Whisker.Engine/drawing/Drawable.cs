@@ -41,6 +41,9 @@ public abstract class Drawable : Component
 
     public abstract void Draw(SKCanvas canvas, ref DrawState state);
 
+    /// <summary>The sprites and device scales the next draw will need raster copies at, so they can be made together.</summary>
+    internal virtual void WantRasters(float pixelsPerUnit, List<(Sprite, float)> into) { }
+
     /// <summary>
     /// What this drawable looks like now, as a number: when every drawable's number and place are as they were,
     /// the frame is not drawn again. Drawables that change by themselves fold their own state in.
@@ -158,14 +161,24 @@ public sealed class SpriteRenderer : Drawable
         canvas.Restore();
     }
 
+    private float DeviceScale(float pixelsPerUnit)
+    {
+        var m = Node.WorldMatrix;
+        float scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
+        return pixelsPerUnit * scale / Sprite.PixelsPerUnit;
+    }
+
+    internal override void WantRasters(float pixelsPerUnit, List<(Sprite, float)> into)
+    {
+        if (Sprite is { } sprite)
+            into.Add((sprite, DeviceScale(pixelsPerUnit)));
+    }
+
     public override void Draw(SKCanvas canvas, ref DrawState state)
     {
         if (Sprite is not { } sprite)
             return;
-        var m = Node.WorldMatrix;
-        float scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
-        float device = state.PixelsPerUnit * scale / Sprite.PixelsPerUnit;
-        var image = sprite.RasterFor(device, out float rs);
+        var image = sprite.RasterFor(DeviceScale(state.PixelsPerUnit), out float rs);
         var paint = state.Paint;
         var tint = Tint;
         byte a = (byte)(tint.Alpha * Alpha * (Flat is { } f ? f.Alpha / 255f : 1));

@@ -26,6 +26,12 @@ public abstract class UiDrawable : Component
 
     /// <summary>What it looks like now, as a number: an unchanged frame is not drawn again.</summary>
     public virtual int Look => HashCode.Combine(Alpha, RaycastTarget);
+
+    /// <summary>
+    /// True while it paints the whole canvas opaquely, hiding everything under it: the world is then not drawn,
+    /// as no pixel of it would show.
+    /// </summary>
+    public virtual bool CoversCanvas => false;
 }
 
 /// <summary>A sprite fitted into its rectangle, or a plain colour fill when it has no sprite.</summary>

@@ -140,6 +140,24 @@ public sealed class UiSystem
             LookOf(children[i], ref h);
     }
 
+    /// <summary>Whether a drawable of the canvas hides the whole world now (see <see cref="UiDrawable.CoversCanvas"/>).</summary>
+    internal bool CoversWorld(Node? skip) => Covers(Root, skip);
+
+    private static bool Covers(Node node, Node? skip)
+    {
+        if (!node.ActiveInTree || node == skip)
+            return false;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiDrawable { Enabled: true, CoversCanvas: true })
+                return true;
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (Covers(children[i], skip))
+                return true;
+        return false;
+    }
+
     internal void Draw(SKCanvas canvas, int width, int height, Node? skip)
     {
         float s = width / CanvasSize.X;
