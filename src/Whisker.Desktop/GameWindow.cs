@@ -32,6 +32,8 @@ public sealed unsafe class GameWindow : IDisposable
     private bool minimized;
     private bool mustDraw = true;
 
+    private const long GpuCacheBytes = 64L << 20;
+
     private GameWindow(SDL_Window* window, Launcher.Options options)
     {
         this.window = window;
@@ -63,6 +65,7 @@ public sealed unsafe class GameWindow : IDisposable
     public static GameWindow? Open(Launcher.Options options, out string failure)
     {
         failure = "";
+        NativeMemory.Tune();
         SDL_SetHint(SDL_HINT_APP_NAME, Title);
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
@@ -139,7 +142,11 @@ public sealed unsafe class GameWindow : IDisposable
         {
             SDL_GL_DestroyContext(gl);
             gl = null;
+            return;
         }
+        // Textures of the sprites' raster copies: a scene's fit in this with room to spare, and what is left of
+        // earlier scenes goes first when it fills.
+        gpu.SetResourceCacheLimit(GpuCacheBytes);
     }
 
     private void StartSound()
@@ -239,6 +246,8 @@ public sealed unsafe class GameWindow : IDisposable
             long t1 = Stopwatch.GetTimestamp();
             EachFrame?.Invoke(this);
             long t2 = Stopwatch.GetTimestamp();
+            if (!minimized)
+                Stage.Renderer.Prepare((int)Stage.ScreenSize.X, (int)Stage.ScreenSize.Y);
             // A frame that would look as the last one is not drawn again: a still scene costs almost nothing.
             bool draw = !minimized && (mustDraw || DrawEveryFrame || Stage.Renderer.Changed((int)Stage.ScreenSize.X, (int)Stage.ScreenSize.Y));
             if (draw)

@@ -209,7 +209,12 @@ public sealed class Stage : IDisposable
         updating.RemoveAll(static c => c == null);
 
         Mixer.Advance(dt);
+        if (Clock.Frame % TrimEvery == 0)
+            Content.TrimRasters();
     }
+
+    /// <summary>Frames between two looks at the raster copies' memory: two seconds or so.</summary>
+    public const int TrimEvery = 120;
 
     /// <summary>Draws the frame the last step left.</summary>
     public void Draw(SKCanvas canvas, int width, int height) => Renderer.Draw(canvas, width, height);
@@ -274,6 +279,7 @@ public sealed class Stage : IDisposable
         Tweens.Clear();
         Physics.Clear();
         Fingers.Clear();
+        Renderer.Dispose();
         FocusChanged = null;
         PhysicsStepped = null;
         if (current == this)
