@@ -77,11 +77,15 @@ public class SaveRecordTests
     [MemberData(nameof(DamagedFiles))]
     public void A_damaged_file_is_kept_byte_for_byte_and_the_game_starts_afresh(string damage, byte[] content)
     {
+        // One kept from an earlier start stays as it is, too.
+        var earlier = Encoding.UTF8.GetBytes("{\"levels\":[");
         var data = new MemoryFolder();
         data.Files[GlobalData.RecordFile] = content;
+        data.Files[GlobalData.RecordFile + ".unreadable"] = earlier;
         using var h = TestGame.Start(data: data);
-        Assert.True(content.AsSpan().SequenceEqual(data.Files[GlobalData.RecordFile + ".unreadable"]), damage);
-        Assert.Contains(h.Log.Lines, l => l.StartsWith("error:") && l.Contains("kept as datas.d.unreadable"));
+        Assert.True(content.AsSpan().SequenceEqual(data.Files[GlobalData.RecordFile + ".unreadable-2"]), damage);
+        Assert.Equal(earlier, data.Files[GlobalData.RecordFile + ".unreadable"]);
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("error:") && l.Contains("kept as datas.d.unreadable-2"));
         Assert.Equal(LevelStatus.Normal, GlobalData.GetLevel(1).status);
     }
 
