@@ -260,16 +260,20 @@ public sealed class Stage : IDisposable
         }
     }
 
-    /// <summary>The host tells the stage its window gained or lost focus; losing it lifts every finger.</summary>
+    /// <summary>The host tells the stage its window gained or lost focus; losing it lets go of all input.</summary>
     public void SetFocus(bool focused)
     {
         if (!focused)
-        {
-            Fingers.LiftAll();
-            Keys.ReleaseAll();
-            Ui.Cancel();
-        }
+            ReleaseInput();
         FocusChanged?.Invoke(focused);
+    }
+
+    /// <summary>Lets go of every finger, key and interface press: the window lost focus, or its size changed.</summary>
+    public void ReleaseInput()
+    {
+        Fingers.LiftAll();
+        Keys.ReleaseAll();
+        Ui.Cancel();
     }
 
     public void Dispose()
