@@ -27,10 +27,12 @@ public sealed unsafe class GameWindow : IDisposable
     private SKSurface? surface;
     private SoundOut? sound;
     private int pixelW, pixelH;
-    private bool mouseDown;
+    private WindowFingers pointers = null!;
     private bool running = true;
     private bool minimized;
     private bool mustDraw = true;
+
+    private const long GpuCacheBytes = 64L << 20;
 
     private GameWindow(SDL_Window* window, Launcher.Options options)
     {
@@ -63,6 +65,7 @@ public sealed unsafe class GameWindow : IDisposable
     public static GameWindow? Open(Launcher.Options options, out string failure)
     {
         failure = "";
+        NativeMemory.Tune();
         SDL_SetHint(SDL_HINT_APP_NAME, Title);
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
@@ -139,7 +142,11 @@ public sealed unsafe class GameWindow : IDisposable
         {
             SDL_GL_DestroyContext(gl);
             gl = null;
+            return;
         }
+        // Textures of the sprites' raster copies: a scene's fit in this with room to spare, and what is left of
+        // earlier scenes goes first when it fills.
+        gpu.SetResourceCacheLimit(GpuCacheBytes);
     }
 
     private void StartSound()
@@ -154,6 +161,7 @@ public sealed unsafe class GameWindow : IDisposable
         string dataDir = options.Data ?? SDL_GetPrefPath("Whisker", "WhiskerChores") ?? Path.Combine(AppContext.BaseDirectory, "data");
         Services = DesktopServices.Create(dataDir, this);
         Stage = Boot.NewStage(Boot.FindContent(), Services.Services, options.Screen, Environment.TickCount);
+        pointers = new WindowFingers(Stage);
         if (sound != null)
             Stage.Mixer.Output = sound.Push;
         if (gpu != null)
@@ -239,6 +247,8 @@ public sealed unsafe class GameWindow : IDisposable
             long t1 = Stopwatch.GetTimestamp();
             EachFrame?.Invoke(this);
             long t2 = Stopwatch.GetTimestamp();
+            if (!minimized)
+                Stage.Renderer.Prepare((int)Stage.ScreenSize.X, (int)Stage.ScreenSize.Y);
             // A frame that would look as the last one is not drawn again: a still scene costs almost nothing.
             bool draw = !minimized && (mustDraw || DrawEveryFrame || Stage.Renderer.Changed((int)Stage.ScreenSize.X, (int)Stage.ScreenSize.Y));
             if (draw)
@@ -283,21 +293,25 @@ public sealed unsafe class GameWindow : IDisposable
                     running = false;
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
-                    mouseDown = false;
                     SDL_CaptureMouse(false);
-                    Stage.SetFocus(false);
+                    pointers.FocusChanged(false);
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
-                    Stage.SetFocus(true);
+                    pointers.FocusChanged(true);
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
                     minimized = true;
-                    mouseDown = false;
-                    Stage.SetFocus(false);
+                    SDL_CaptureMouse(false);
+                    pointers.Minimised();
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
                 case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
                     minimized = false;
+                    mustDraw = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                    SDL_CaptureMouse(false);
+                    pointers.Resized();
                     mustDraw = true;
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
@@ -305,49 +319,32 @@ public sealed unsafe class GameWindow : IDisposable
                     mustDraw = true;
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when e.button.button == SDL_BUTTON_LEFT && e.button.which != SDL_TOUCH_MOUSEID:
-                    mouseDown = true;
                     SDL_CaptureMouse(true);
-                    Stage.Fingers.Press(0, ToGame(e.button.x, e.button.y));
+                    pointers.MousePress(ToGame(e.button.x, e.button.y));
                     break;
-                case SDL_EventType.SDL_EVENT_MOUSE_MOTION when mouseDown && e.motion.which != SDL_TOUCH_MOUSEID:
-                    Stage.Fingers.Move(0, ToGame(e.motion.x, e.motion.y));
+                case SDL_EventType.SDL_EVENT_MOUSE_MOTION when e.motion.which != SDL_TOUCH_MOUSEID:
+                    pointers.MouseMove(ToGame(e.motion.x, e.motion.y));
                     break;
-                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP when e.button.button == SDL_BUTTON_LEFT && mouseDown:
-                    mouseDown = false;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP when e.button.button == SDL_BUTTON_LEFT:
                     SDL_CaptureMouse(false);
-                    Stage.Fingers.Lift(0, ToGame(e.button.x, e.button.y));
+                    pointers.MouseLift(ToGame(e.button.x, e.button.y));
                     break;
                 case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
                 case SDL_EventType.SDL_EVENT_KEY_UP:
                     Stage.Keys.Report(SDL_GetKeyName(e.key.key) ?? "", e.key.down);
                     break;
                 case SDL_EventType.SDL_EVENT_FINGER_DOWN:
-                    Stage.Fingers.Press(TouchIndex(e.tfinger.fingerID), TouchToGame(e.tfinger.x, e.tfinger.y));
+                    pointers.TouchPress((ulong)e.tfinger.fingerID, TouchToGame(e.tfinger.x, e.tfinger.y));
                     break;
                 case SDL_EventType.SDL_EVENT_FINGER_MOTION:
-                    Stage.Fingers.Move(TouchIndex(e.tfinger.fingerID), TouchToGame(e.tfinger.x, e.tfinger.y));
+                    pointers.TouchMove((ulong)e.tfinger.fingerID, TouchToGame(e.tfinger.x, e.tfinger.y));
                     break;
                 case SDL_EventType.SDL_EVENT_FINGER_UP:
                 case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
-                    Stage.Fingers.Lift(TouchIndex(e.tfinger.fingerID), TouchToGame(e.tfinger.x, e.tfinger.y));
-                    touchIds.Remove(e.tfinger.fingerID);
+                    pointers.TouchLift((ulong)e.tfinger.fingerID, TouchToGame(e.tfinger.x, e.tfinger.y));
                     break;
             }
         }
-    }
-
-    // Touches get small indices from 1 up, as a phone numbers its fingers; the mouse is finger 0.
-    private readonly Dictionary<SDL_FingerID, int> touchIds = [];
-
-    private int TouchIndex(SDL_FingerID id)
-    {
-        if (touchIds.TryGetValue(id, out int i))
-            return i;
-        i = 1;
-        while (touchIds.ContainsValue(i))
-            i++;
-        touchIds[id] = i;
-        return i;
     }
 
     /// <summary>Where the game's screen lies in the window's pixels: its scale and offset inside the bars.</summary>

@@ -103,4 +103,37 @@ public class AudioTests
         Assert.InRange(frames, Mixer.Rate * 0.98, Mixer.Rate * 1.02);
         Assert.InRange(peak, 0.05f, 0.99f);
     }
+
+    // A ramp from far below to far above full scale through the mixer: quiet sound passes as it is, loud sound
+    // is squeezed below full scale, and the output never steps back as the input rises.
+    [Fact]
+    public void The_limiter_passes_quiet_sound_and_bends_loud_sound_smoothly_below_full_scale()
+    {
+        const int N = 8000;
+        var ramp = new float[N * 2];
+        for (int i = 0; i < N; i++)
+            ramp[i * 2] = ramp[i * 2 + 1] = -4 + 8f * i / (N - 1);
+        var mixer = new Mixer { Master = 1 };
+        var source = mixer.CreateSource();
+        source.Clip = new Clip("ramp", ramp);
+        source.Play();
+        var heard = new List<float>();
+        mixer.Output = block =>
+        {
+            for (int i = 0; i < block.Length; i += 2)
+                heard.Add(block[i]);
+        };
+        mixer.Advance(N / (float)Mixer.Rate);
+        Assert.InRange(heard.Count, N - 1, N);
+        for (int i = 0; i < heard.Count; i++)
+        {
+            float input = ramp[i * 2];
+            Assert.InRange(heard[i], -0.9999f, 0.9999f);
+            if (MathF.Abs(input) <= 0.8f)
+                Assert.Equal(input, heard[i]);
+            if (i > 0)
+                Assert.True(heard[i] >= heard[i - 1], $"the output fell from {heard[i - 1]} to {heard[i]} as the input rose to {input}");
+        }
+        Assert.True(heard[^1] > 0.98f, "at four times full scale the limiter is near full scale");
+    }
 }

@@ -85,3 +85,58 @@ public class ContentTests
         Boot.ResetStatics();
     }
 }
+
+public class ArtTests
+{
+    // A symbol reaches its fill through a gradient that borrows its stops from another, and its shape through a
+    // use of an element nested in a definition; the file's other definitions it never points at.
+    private const string Svg = """
+        <svg xmlns="http://www.w3.org/2000/svg" xmlns:xlink="http://www.w3.org/1999/xlink">
+        <defs>
+          <linearGradient id="stops"><stop offset="0" stop-color="#0000FF"/><stop offset="1" stop-color="#0000FF"/></linearGradient>
+          <linearGradient id="fill" xlink:href="#stops"/>
+          <g id="shapes"><rect id="square" x="-40" y="-40" width="80" height="80"/></g>
+          <radialGradient id="unused"><stop offset="0" stop-color="#FF0000"/></radialGradient>
+        </defs>
+        <style>.warm { fill: #FF8000; }</style>
+        <symbol id="tile" viewBox="-50 -50 100 100"><use href="#square" fill="url(#fill)"/></symbol>
+        <symbol id="dot" viewBox="-50 -50 100 100"><circle r="30" class="warm"/></symbol>
+        </svg>
+        """;
+
+    private static SkiaSharp.SKColor Centre(Whisker.Engine.Drawing.Sprite sprite)
+    {
+        var image = sprite.RasterFor(1, out _);
+        using var bmp = SkiaSharp.SKBitmap.FromImage(image);
+        return bmp.GetPixel(bmp.Width / 2, bmp.Height / 2);
+    }
+
+    [Fact]
+    public void A_symbol_gets_the_definitions_it_points_at_through_others_and_the_styles()
+    {
+        using var art = new Whisker.Engine.Drawing.Art("test.svg", Svg);
+        Whisker.Engine.Drawing.Art.BuildAll([(art, "tile"), (art, "dot")]);
+        Assert.Equal(new SkiaSharp.SKColor(0, 0, 0xFF), Centre(art.Get("tile")!));
+        Assert.Equal(new SkiaSharp.SKColor(0xFF, 0x80, 0), Centre(art.Get("dot")!));
+    }
+
+    [Fact]
+    public void A_zoom_leaves_a_sprite_with_copies_at_its_last_few_scales_only()
+    {
+        using var art = new Whisker.Engine.Drawing.Art("test.svg", Svg);
+        using var fresh = new Whisker.Engine.Drawing.Art("test.svg", Svg);
+        var tile = art.Get("tile")!;
+        // One scale after another, each the only one its frame draws.
+        var scales = new List<float>();
+        for (float scale = 1; scale > 0.1f; scale *= 0.8f)
+            scales.Add(scale);
+        foreach (float scale in scales)
+            Whisker.Engine.Drawing.Sprite.RasteriseAll([(tile, scale)]);
+        var last = fresh.Get("tile")!;
+        foreach (float scale in scales.TakeLast(Whisker.Engine.Drawing.Sprite.MaxSteps))
+            last.RasterFor(scale, out _);
+        Assert.Equal(last.RasterBytes, tile.RasterBytes);
+        // A scale let go is made anew, the same.
+        Assert.Equal(new SkiaSharp.SKColor(0, 0, 0xFF), Centre(tile));
+    }
+}

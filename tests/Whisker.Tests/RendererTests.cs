@@ -22,6 +22,43 @@ public class RendererTests
         Assert.True(r.Changed(1080, 1920), "a frame faded");
         Assert.True(r.Changed(1080, 2400), "the screen changed");
     }
+
+    [Fact]
+    public void The_still_copy_draws_the_pixels_a_direct_drawing_does_and_follows_what_moves_in_it()
+    {
+        using var h = TestGame.Start();
+        h.StepSeconds(3);
+        var r = h.Stage.Renderer;
+        byte[] Frame()
+        {
+            using var image = h.Snapshot();
+            using var bmp = SkiaSharp.SKBitmap.FromImage(image);
+            return bmp.Bytes;
+        }
+        bool Same(byte[] a, byte[] b) => a.AsSpan().SequenceEqual(b);
+
+        // The scene stands still over two frames, so the third is drawn from the copy.
+        Frame();
+        Frame();
+        var copied = Frame();
+        Assert.True(r.LastFromCopy > 0, "a still scene is drawn from its copy");
+        r.KeepStill = false;
+        var direct = Frame();
+        Assert.Equal(0, r.LastFromCopy);
+        Assert.True(Same(direct, copied), "the copy's pixels are those of a direct drawing");
+
+        r.KeepStill = true;
+        Frame();
+        Frame();
+        var hills = h.Level!.rootView.Require("items/hills");
+        int before = r.LastFromCopy;
+        hills.LocalRotation += 10;
+        var turned = Frame();
+        Assert.True(r.LastFromCopy < before, "a thing that moved in the copy is drawn again");
+        Assert.False(Same(copied, turned), "the turn shows");
+        r.KeepStill = false;
+        Assert.True(Same(Frame(), turned));
+    }
 }
 
 public class MaskTests

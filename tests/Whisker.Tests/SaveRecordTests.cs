@@ -58,6 +58,76 @@ public class SaveRecordTests
         Assert.Equal(LevelStatus.Normal, GlobalData.GetLevel(1).status);
     }
 
+    public static TheoryData<string, byte[]> DamagedFiles()
+    {
+        var whole = SaveFile.Write(Progress(3));
+        var noise = new byte[700];
+        new Random(5).NextBytes(noise);
+        return new()
+        {
+            { "noise", noise },
+            { "cut in half", whole[..(whole.Length / 2)] },
+            { "cut one byte short", whole[..^1] },
+            { "nested past any depth", Encoding.UTF8.GetBytes(new string('[', 5000)) },
+            { "zeros, as a disk leaves a file it never wrote", new byte[512] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_kept_byte_for_byte_and_the_game_starts_afresh(string damage, byte[] content)
+    {
+        // One kept from an earlier start stays as it is, too.
+        var earlier = Encoding.UTF8.GetBytes("{\"levels\":[");
+        var data = new MemoryFolder();
+        data.Files[GlobalData.RecordFile] = content;
+        data.Files[GlobalData.RecordFile + ".unreadable"] = earlier;
+        using var h = TestGame.Start(data: data);
+        Assert.True(content.AsSpan().SequenceEqual(data.Files[GlobalData.RecordFile + ".unreadable-2"]), damage);
+        Assert.Equal(earlier, data.Files[GlobalData.RecordFile + ".unreadable"]);
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("error:") && l.Contains("kept as datas.d.unreadable-2"));
+        Assert.Equal(LevelStatus.Normal, GlobalData.GetLevel(1).status);
+    }
+
+    /// <summary>A record with levels 1 to n completed and the next one open and current.</summary>
+    private static UserData Progress(int completed)
+    {
+        var d = UserData.Fresh("English");
+        for (int n = 1; n <= completed; n++)
+            d.levels[n - 1].status = LevelStatus.Completed;
+        d.levels[completed].status = LevelStatus.Normal;
+        d.completedLevels = completed;
+        d.level = completed + 1;
+        return d;
+    }
+
+    // A file that reads only in part: a member of the wrong type, which reads as empty, and what it costs.
+    [Theory]
+    [InlineData("\"status\":3,\"eventName\":\"第2关\"", "\"status\":\"3\",\"eventName\":\"第2关\"", "status is not a whole number", new[] { 1, 3 })]
+    [InlineData("\"levels\":[", "\"levels\":\"done\",\"old\":[", "levels is not a list", new int[0])]
+    [InlineData("\"completedLevels\":3", "\"completedLevels\":2.5", "completedLevels is not a whole number", new[] { 1, 2, 3 })]
+    [InlineData("\"lang\":\"en\"", "\"lang\":[\"en\"]", "lang is not text", new[] { 1, 2, 3 })]
+    public void A_wrongly_typed_member_is_logged_and_the_file_as_it_stood_is_kept(string from, string to, string problem, int[] stillCompleted)
+    {
+        var text = Encoding.UTF8.GetString(SaveFile.Write(Progress(3)));
+        Assert.Contains(from, text);
+        var original = Encoding.UTF8.GetBytes(text.Replace(from, to));
+        var data = new MemoryFolder();
+        data.Files[GlobalData.RecordFile] = original;
+        using (var h = TestGame.Start(data: data))
+        {
+            Assert.Contains(h.Log.Lines, l => l.StartsWith("error:") && l.Contains(problem));
+            Assert.Contains(h.Log.Lines, l => l.Contains("kept as datas.d.unreadable"));
+            var completed = GlobalData.userData.levels.Where(l => l.status == LevelStatus.Completed).Select(l => l.level);
+            Assert.Equal(stillCompleted, completed);
+        }
+        Assert.Equal(original, data.Files[GlobalData.RecordFile + ".unreadable"]);
+        // The next start reads the mended record whole and keeps no second copy.
+        using (var h = TestGame.Start(data: data))
+            Assert.DoesNotContain(h.Log.Lines, l => l.Contains("save file"));
+        Assert.Equal([GlobalData.RecordFile, GlobalData.RecordFile + ".unreadable"], data.Files.Keys.Where(k => k.StartsWith(GlobalData.RecordFile)).Order());
+    }
+
     [Fact]
     public void A_record_out_of_range_is_mended_keeping_every_valid_status()
     {
@@ -181,6 +251,86 @@ public class DiskFolderTests
         Assert.Equal("second, longer", File.ReadAllText(Path.Combine(dir, "datas.d")));
         Assert.Equal(new[] { "datas.d" }, Directory.GetFiles(dir).Select(f => Path.GetFileName(f)!).ToArray());
         Assert.Throws<ArgumentException>(() => folder.WriteAtomically("../escape", "x"u8));
+    }
+
+    // A read-only folder on disk, with the player's progress in it: the game plays from it and never loses it.
+    // Root writes through a folder's mode, so there the save's temporary file and the log are made impossible
+    // instead, by folders of their names: the writes fail either way, as the first check shows.
+    [Fact]
+    public void A_read_only_data_folder_on_disk_keeps_the_players_file_and_the_game_plays_on()
+    {
+        var dir = Directory.CreateTempSubdirectory("whisker-readonly-").FullName;
+        var saved = SaveFile.Write(new UserData
+        {
+            version = 1,
+            levels = Enumerable.Range(1, GlobalData.TotalLevels).Select(n => new LevelData { level = n, status = n <= 2 ? LevelStatus.Completed : n == 3 ? LevelStatus.Normal : LevelStatus.Locked, eventName = $"第{n}关" }).ToArray(),
+            completedLevels = 2,
+            page = 1,
+            level = 3,
+            lang = "en",
+        });
+        File.WriteAllBytes(Path.Combine(dir, GlobalData.RecordFile), saved);
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+        try
+        {
+            if (Writable(dir))
+            {
+                Directory.CreateDirectory(Path.Combine(dir, GlobalData.RecordFile + ".tmp"));
+                Directory.CreateDirectory(Path.Combine(dir, EventsFile.FileName));
+            }
+            var folder = new DiskFolder(dir);
+            Assert.ThrowsAny<Exception>(() => folder.WriteAtomically(GlobalData.RecordFile, "{}"u8));
+            var before = Directory.GetFileSystemEntries(dir).Order().ToArray();
+
+            using (var h = TestGame.Start(data: folder))
+            {
+                Assert.Equal(LevelStatus.Completed, GlobalData.GetLevel(2).status);
+                GlobalData.CompleteLevel();
+                GlobalData.CheckComplete(4);
+                h.Step(10);
+                Assert.Contains(h.Log.Lines, l => l.StartsWith("error:") && l.Contains("could not be written"));
+                Assert.Empty(h.Stage.Errors);
+            }
+            Assert.Equal(saved, File.ReadAllBytes(Path.Combine(dir, GlobalData.RecordFile)));
+            Assert.Equal(before, Directory.GetFileSystemEntries(dir).Order().ToArray());
+        }
+        finally
+        {
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static bool Writable(string dir)
+    {
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "probe"), "");
+            File.Delete(Path.Combine(dir, "probe"));
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_gives_a_folder_in_memory_and_a_log_line()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            using var desktop = Whisker.Desktop.DesktopServices.Create(Path.Combine(file, "data"), null!);
+            Assert.IsType<MemoryFolder>(desktop.Services.Data);
+            var log = Encoding.UTF8.GetString(desktop.Services.Data.Read(Whisker.Desktop.FileLog.FileName)!);
+            Assert.Contains("cannot be used", log);
+            Assert.Equal("", File.ReadAllText(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Fact]

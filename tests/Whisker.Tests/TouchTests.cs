@@ -79,6 +79,99 @@ public class TouchTests
         Assert.Equal(0, TouchManager.Instance.Holding);
     }
 
+    /// <summary>What the window tells the game when it loses focus, is minimised or is resized.</summary>
+    private static void Change(Whisker.Desktop.WindowFingers pointers, string change)
+    {
+        switch (change)
+        {
+            case "focus lost":
+                pointers.FocusChanged(false);
+                break;
+            case "minimised":
+                pointers.Minimised();
+                pointers.FocusChanged(false);
+                break;
+            case "resized":
+                pointers.Resized();
+                break;
+        }
+    }
+
+    // A drag on a level's frame, or a press the game has not yet seen, when the window changes: the frame is let
+    // go, no finger stays down, the button's later moves and release are nothing, and the next press turns it.
+    [Theory]
+    [InlineData("focus lost", false)]
+    [InlineData("minimised", false)]
+    [InlineData("resized", false)]
+    [InlineData("focus lost", true)]
+    [InlineData("minimised", true)]
+    [InlineData("resized", true)]
+    public void A_window_change_lets_go_of_a_drag_and_the_next_press_is_new(string change, bool inTheSameFrame)
+    {
+        using var h = TestGame.Start();
+        var pointers = new Whisker.Desktop.WindowFingers(h.Stage);
+        var frame = ((Whisker.Game.Levels.Level1)h.Level!).rootView.Require("items/hills");
+        var item = frame.Need<TouchedItem>();
+        var heard = new List<string>();
+        item.OnTouchDownEvent += (_, _) => heard.Add("down");
+        item.OnTouchUpEvent += (_, _) => heard.Add("up");
+        var centre = frame.XY;
+        Vector2 Grip(float degrees) =>
+            h.Screen(centre + 0.8f * new Vector2(MathF.Cos((90 + degrees) * MathF.PI / 180), MathF.Sin((90 + degrees) * MathF.PI / 180)));
+
+        pointers.MousePress(Grip(0));
+        if (!inTheSameFrame)
+        {
+            h.Step();
+            pointers.MouseMove(Grip(10));
+            h.Step();
+            Assert.Equal(1, TouchManager.Instance.Holding);
+        }
+        Change(pointers, change);
+        h.Step();
+        Assert.Empty(h.Stage.Fingers.Down);
+        Assert.Equal(0, TouchManager.Instance.Holding);
+        float letGo = frame.LocalRotation;
+        pointers.MouseMove(Grip(20));
+        h.Step(3);
+        pointers.MouseLift(Grip(20));
+        h.Step(2);
+        Assert.Empty(h.Stage.Fingers.Down);
+        Assert.Equal(letGo, frame.LocalRotation);
+        Assert.Equal(inTheSameFrame ? [] : new[] { "down", "up" }, heard);
+
+        pointers.FocusChanged(true);
+        float before = frame.LocalRotation;
+        pointers.MousePress(Grip(0));
+        h.Step();
+        for (int d = 5; d <= 40; d += 5)
+        {
+            pointers.MouseMove(Grip(d));
+            h.Step();
+        }
+        Assert.Equal(1, TouchManager.Instance.Holding);
+        pointers.MouseLift(Grip(40));
+        h.Step(2);
+        Assert.Empty(h.Stage.Fingers.Down);
+        Assert.Equal(40, Whisker.Engine.Motion.Angles.Delta(before, frame.LocalRotation), 1);
+    }
+
+    [Fact]
+    public void A_tap_finished_before_the_focus_went_still_counts_and_the_press_after_it_does_not()
+    {
+        using var h = TestGame.Start();
+        var (item, log) = Box(new Vector2(0, -8));
+        h.Step();
+        var s = h.Screen(new Vector2(0, -8));
+        h.Stage.Fingers.Press(0, s);
+        h.Stage.Fingers.Lift(0, s);
+        h.Stage.Fingers.Press(0, s);
+        h.Stage.SetFocus(false);
+        h.Step(2);
+        Assert.Equal(["down", "up", "click"], log);
+        Assert.Empty(h.Stage.Fingers.Down);
+    }
+
     [Fact]
     public void Release_sends_one_up_at_the_items_place_and_nothing_after()
     {

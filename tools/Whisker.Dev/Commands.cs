@@ -14,6 +14,8 @@ public static class Commands
                dev play   --pages [--screen WxH] [--shots DIR] [--window]
                dev play   --game [--screen WxH]
                dev bench  [CLASS…] [--screen WxH] [--passes N]
+               dev kill-saves [--times N] [--seed N] [--screen WxH]
+               dev sound-check [--class N] [--keep FILE]
                dev hints | tiles | sounds [--check]
         """;
 
@@ -28,6 +30,8 @@ public static class Commands
                 "play" => PlayCommand.Run(args[1..]),
                 "monkey" => MonkeyCommand.Run(args[1..]),
                 "bench" => Window.BenchCommand.Run(args[1..]),
+                "kill-saves" => Window.KillSavesCommand.Run(args[1..]),
+                "sound-check" => Window.SoundCheckCommand.Run(args[1..]),
                 "shot" => Shot(args[1..]),
                 "sounds" => SoundsEntry(args[1..]),
                 "hints" => NoOptions(args, () => PicturesCommand.Hints(Boot.FindContent(), Console.Out)),

@@ -150,6 +150,20 @@ public sealed class Mixer
             s.Ended();
     }
 
-    /// <summary>Gentle limiting so a pile of sounds never clips hard.</summary>
-    private static float SoftClip(float x) => x is > -0.8f and < 0.8f ? x : MathF.Tanh(x);
+    /// <summary>Where the limiter starts to bend, as a share of full scale.</summary>
+    private const float Knee = 0.8f;
+
+    /// <summary>
+    /// Gentle limiting so a pile of sounds never clips: straight up to the knee, then bending smoothly (with the
+    /// same slope at the knee) towards full scale, which it never reaches. Past the knee it keeps rising, so a
+    /// loud moment is squeezed, never folded back on itself; four sounds at full scale come out just under 0.99.
+    /// </summary>
+    private static float SoftClip(float x)
+    {
+        float a = MathF.Abs(x);
+        if (a <= Knee)
+            return x;
+        float over = (a - Knee) / (1 - Knee);
+        return MathF.CopySign(Knee + (1 - Knee) * over / (1 + over), x);
+    }
 }

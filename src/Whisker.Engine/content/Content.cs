@@ -75,6 +75,18 @@ public sealed class ContentStore
         return null;
     }
 
+    /// <summary>The art that <see cref="Sprite"/> would take a name from, without building the sprite.</summary>
+    public Art? ArtHolding(string name)
+    {
+        int hash = name.IndexOf('#');
+        if (hash > 0)
+            return ArtOf(name[..hash]) is { } a && a.Has(name[(hash + 1)..]) ? a : null;
+        foreach (var folder in SharedArt)
+            if (ArtOf(folder) is { } a && a.Has(name))
+                return a;
+        return null;
+    }
+
     /// <summary>
     /// A rig by resource path ("rigs/cat" is content/rigs/cat.yaml), its sprites from its own folder's art
     /// (content/rigs/cat/art.svg) and then the shared art; null when there is no such file.
@@ -106,24 +118,28 @@ public sealed class ContentStore
 
     private static Clip DecodeOgg(string name, string file)
     {
+        // Decoded straight into stereo at its full length: a minute of music is twenty megabytes of floats,
+        // and a growing list and its copy would hold two or three times that for a moment.
         using var reader = new VorbisReader(file);
         int ch = reader.Channels;
-        var all = new List<float>((int)Math.Max(0, reader.TotalSamples * ch));
+        long total = Math.Max(0, reader.TotalSamples);
+        var stereo = new float[total * 2];
         var buf = new float[4096 * ch];
+        long frame = 0;
         int n;
         while ((n = reader.ReadSamples(buf, 0, buf.Length)) > 0)
-            for (int i = 0; i < n; i++)
-                all.Add(buf[i]);
-        float[] stereo;
-        int frames = all.Count / ch;
-        if (ch == 2)
-            stereo = [.. all];
-        else
         {
-            stereo = new float[frames * 2];
-            for (int i = 0; i < frames; i++)
-                stereo[i * 2] = stereo[i * 2 + 1] = all[i * ch];
+            int frames = n / ch;
+            if ((frame + frames) * 2 > stereo.Length)
+                Array.Resize(ref stereo, (int)Math.Max((frame + frames) * 2, stereo.Length * 2L));
+            for (int i = 0; i < frames; i++, frame++)
+            {
+                stereo[frame * 2] = buf[i * ch];
+                stereo[frame * 2 + 1] = buf[i * ch + (ch == 2 ? 1 : 0)];
+            }
         }
+        if (frame * 2 != stereo.Length)
+            Array.Resize(ref stereo, (int)(frame * 2));
         if (reader.SampleRate != Mixer.Rate)
             stereo = Resample(stereo, reader.SampleRate);
         return new Clip(name, stereo);
@@ -143,6 +159,21 @@ public sealed class ContentStore
             o[i * 2 + 1] = stereo[a * 2 + 1] * (1 - f) + stereo[b * 2 + 1] * f;
         }
         return o;
+    }
+
+    /// <summary>
+    /// Raster copies are kept while they fit in this many bytes; past it, the copies that were not drawn since
+    /// the last trim are let go: the levels played before stop holding memory.
+    /// </summary>
+    public long RasterBudget { get; set; } = 48L << 20;
+
+    /// <summary>Lets go of undrawn raster copies when all of them together are over the budget.</summary>
+    public void TrimRasters()
+    {
+        var all = arts.Values.OfType<Art>().SelectMany(a => a.Built).Concat(pictures.Values.OfType<Drawing.Sprite>()).ToList();
+        long bytes = all.Sum(s => s.RasterBytes);
+        foreach (var s in all)
+            s.Trim(bytes > RasterBudget);
     }
 
     /// <summary>A picture file as a sprite (see <see cref="Image"/>), kept once loaded; null when there is none.</summary>

@@ -127,9 +127,23 @@ public sealed class TemplateReader
                 nodes.Add(ReadSpec(item, file, art));
         }
         var t = new Template(path, file, nodes, art);
+        var wanted = new HashSet<(Art, string)>();
+        foreach (var n in nodes)
+            Want(n, t, wanted);
+        Drawing.Art.BuildAll(wanted);
         foreach (var n in nodes)
             Check(n, t);
         return t;
+    }
+
+    /// <summary>The art that each sprite the template names comes from, so they can all be built at once.</summary>
+    private void Want(Entry entry, Template t, HashSet<(Art, string)> into)
+    {
+        if (entry.Map.Children.TryGetValue(new YamlScalarNode("sprite"), out var s) && s is YamlScalarNode { Value: { } name }
+            && (t.Art.Find(a => a.Has(name)) ?? content.ArtHolding(name)) is { } art)
+            into.Add((art, name.Contains('#') ? name[(name.IndexOf('#') + 1)..] : name));
+        foreach (var c in entry.Children)
+            Want(c, t, into);
     }
 
     private Entry ReadSpec(YamlNode item, string file, List<Art> art)

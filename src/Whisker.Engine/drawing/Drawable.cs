@@ -41,6 +41,9 @@ public abstract class Drawable : Component
 
     public abstract void Draw(SKCanvas canvas, ref DrawState state);
 
+    /// <summary>The sprites and device scales the next draw will need raster copies at, so they can be made together.</summary>
+    internal virtual void WantRasters(float pixelsPerUnit, List<(Sprite, float)> into) { }
+
     /// <summary>
     /// What this drawable looks like now, as a number: when every drawable's number and place are as they were,
     /// the frame is not drawn again. Drawables that change by themselves fold their own state in.
@@ -72,6 +75,31 @@ public abstract class Drawable : Component
         }
     }
 
+}
+
+/// <summary>
+/// A colour filter of one colour and blend, made again only when either changes: a filter made each frame
+/// would allocate each frame.
+/// </summary>
+public sealed class KeptFilter : IDisposable
+{
+    private SKColorFilter? filter;
+    private (SKColor, SKBlendMode) madeFor;
+
+    public SKColorFilter Of(SKColor color, SKBlendMode mode)
+    {
+        if (filter != null && madeFor == (color, mode))
+            return filter;
+        filter?.Dispose();
+        madeFor = (color, mode);
+        return filter = SKColorFilter.CreateBlendMode(color, mode);
+    }
+
+    public void Dispose()
+    {
+        filter?.Dispose();
+        filter = null;
+    }
 }
 
 /// <summary>Sorts its whole subtree as one item, at its own layer and order.</summary>
@@ -108,6 +136,8 @@ public sealed class SpriteRenderer : Drawable
 
     public static readonly SKColor ShadowColor = new(0x5B, 0x40, 0x38, 0x2A);
 
+    private readonly KeptFilter look = new(), shadow = new();
+
     public override (Vector2 Min, Vector2 Max)? LocalBounds => Sprite?.Bounds;
 
     public override int Look => HashCode.Combine(base.Look, Sprite, FlipX, FlipY, Flat, Shadow);
@@ -122,9 +152,8 @@ public sealed class SpriteRenderer : Drawable
         canvas.Save();
         canvas.Translate(local.X, local.Y);
         canvas.Scale((FlipX ? -1 : 1) / Sprite.PixelsPerUnit, (FlipY ? 1 : -1) / Sprite.PixelsPerUnit);
-        using var filter = SKColorFilter.CreateBlendMode(ShadowColor.WithAlpha(255), SKBlendMode.SrcIn);
         var keep = paint.ColorFilter;
-        paint.ColorFilter = filter;
+        paint.ColorFilter = shadow.Of(ShadowColor.WithAlpha(255), SKBlendMode.SrcIn);
         paint.Color = SKColors.White.WithAlpha((byte)(ShadowColor.Alpha * alpha / 255));
         canvas.DrawImage(image, sprite.RasterRect(image, rs), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
         paint.ColorFilter = keep;
@@ -132,14 +161,24 @@ public sealed class SpriteRenderer : Drawable
         canvas.Restore();
     }
 
+    private float DeviceScale(float pixelsPerUnit)
+    {
+        var m = Node.WorldMatrix;
+        float scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
+        return pixelsPerUnit * scale / Sprite.PixelsPerUnit;
+    }
+
+    internal override void WantRasters(float pixelsPerUnit, List<(Sprite, float)> into)
+    {
+        if (Sprite is { } sprite)
+            into.Add((sprite, DeviceScale(pixelsPerUnit)));
+    }
+
     public override void Draw(SKCanvas canvas, ref DrawState state)
     {
         if (Sprite is not { } sprite)
             return;
-        var m = Node.WorldMatrix;
-        float scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
-        float device = state.PixelsPerUnit * scale / Sprite.PixelsPerUnit;
-        var image = sprite.RasterFor(device, out float rs);
+        var image = sprite.RasterFor(DeviceScale(state.PixelsPerUnit), out float rs);
         var paint = state.Paint;
         var tint = Tint;
         byte a = (byte)(tint.Alpha * Alpha * (Flat is { } f ? f.Alpha / 255f : 1));
@@ -147,9 +186,9 @@ public sealed class SpriteRenderer : Drawable
             return;
         paint.Color = SKColors.White.WithAlpha(a);
         if (Flat is { } flat)
-            paint.ColorFilter = SKColorFilter.CreateBlendMode(flat.WithAlpha(255), SKBlendMode.SrcIn);
+            paint.ColorFilter = look.Of(flat.WithAlpha(255), SKBlendMode.SrcIn);
         else if (tint.Red != 255 || tint.Green != 255 || tint.Blue != 255)
-            paint.ColorFilter = SKColorFilter.CreateBlendMode(tint.WithAlpha(255), SKBlendMode.Modulate);
+            paint.ColorFilter = look.Of(tint.WithAlpha(255), SKBlendMode.Modulate);
         if (Shadow is { } offset)
             DrawShadow(canvas, image, rs, sprite, offset, a, paint);
         canvas.Save();
@@ -158,10 +197,12 @@ public sealed class SpriteRenderer : Drawable
         canvas.Scale(sx, sy);
         canvas.DrawImage(image, sprite.RasterRect(image, rs), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
         canvas.Restore();
-        if (paint.ColorFilter != null)
-        {
-            paint.ColorFilter.Dispose();
-            paint.ColorFilter = null;
-        }
+        paint.ColorFilter = null;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        look.Dispose();
+        shadow.Dispose();
     }
 }

@@ -59,20 +59,23 @@ public static class Fonts
     /// <summary>Draws one line with its baseline at y, aligned within a box of the given width.</summary>
     public static void DrawLine(SKCanvas canvas, string text, float width, float y, float size, bool isBold, TextAlign align, SKPaint paint)
     {
-        float w = Measure(text, size, isBold);
-        float x = align switch
-        {
-            TextAlign.Left => 0,
-            TextAlign.Right => width - w,
-            _ => (width - w) / 2,
-        };
+        using var line = Set(text, size, isBold);
+        line.Draw(canvas, width, y, align, paint);
+    }
+
+    /// <summary>A line set once in its fonts at a size, to be drawn as often as it is shown.</summary>
+    public static SetLine Set(string text, float size, bool isBold)
+    {
+        var runs = new List<(SKTextBlob?, float)>();
+        float x = 0;
         foreach (var (run, face) in Runs(text, isBold))
         {
             Font.Typeface = face;
             Font.Size = size;
-            canvas.DrawText(run, x, y, SKTextAlign.Left, Font, paint);
+            runs.Add((SKTextBlob.Create(run, Font), x));
             x += Font.MeasureText(run);
         }
+        return new SetLine([.. runs], x);
     }
 
     private static IEnumerable<(string Run, SKTypeface Face)> Runs(string text, bool isBold)
@@ -91,5 +94,40 @@ public static class Fonts
         }
         if (current != null)
             yield return (text[start..], current);
+    }
+}
+
+/// <summary>A line of text in its runs of one font each: their glyphs and where each starts.</summary>
+public sealed class SetLine : IDisposable
+{
+    private readonly (SKTextBlob? Blob, float X)[] runs;
+
+    internal SetLine((SKTextBlob?, float)[] runs, float width)
+    {
+        this.runs = runs;
+        Width = width;
+    }
+
+    /// <summary>The line's advance, in the units of its size.</summary>
+    public float Width { get; }
+
+    /// <summary>Draws the line with its baseline at y, aligned within a box of the given width.</summary>
+    public void Draw(SKCanvas canvas, float width, float y, TextAlign align, SKPaint paint)
+    {
+        float x = align switch
+        {
+            TextAlign.Left => 0,
+            TextAlign.Right => width - Width,
+            _ => (width - Width) / 2,
+        };
+        foreach (var (blob, at) in runs)
+            if (blob != null)
+                canvas.DrawText(blob, x + at, y, paint);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (blob, _) in runs)
+            blob?.Dispose();
     }
 }

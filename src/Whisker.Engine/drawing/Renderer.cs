@@ -74,11 +74,7 @@ public sealed class Renderer
             h.Add(cam.OrthographicSize);
             for (int i = 0; i < count; i++)
             {
-                var d = items[i].D;
-                h.Add(d);
-                h.Add(d.Look);
-                if (!d.WorldSpace)
-                    h.Add(d.Node.WorldMatrix);
+                h.Add(LookOf(items[i].D));
                 items[i].D = null!;
             }
         }
@@ -88,6 +84,29 @@ public sealed class Renderer
         lastLook = look;
         lastSize = (width, height);
         return changed;
+    }
+
+    /// <summary>Raster copies made at most this many a frame while the world is hidden.</summary>
+    private const int HiddenRastersAFrame = 4;
+
+    /// <summary>
+    /// Between frames, while the interface hides the world (a wipe over a page change): makes a few of the raster
+    /// copies the world will need once it shows, so the frame that uncovers it does not make them all at once.
+    /// </summary>
+    public void Prepare(int width, int height)
+    {
+        var cam = stage.MainCamera;
+        if (cam == null || !cam.IsActive || !stage.Ui.CoversWorld(null))
+            return;
+        CollectFor(cam, width, height);
+        float ppu = cam.PixelsPerUnit(height);
+        for (int i = 0; i < count; i++)
+        {
+            items[i].D.WantRasters(ppu, wanted);
+            items[i].D = null!;
+        }
+        Sprite.RasteriseAll(wanted, HiddenRastersAFrame);
+        wanted.Clear();
     }
 
     private void CollectFor(Camera cam, int width, int height)
@@ -102,10 +121,11 @@ public sealed class Renderer
 
     public void Draw(SKCanvas canvas, int width, int height, Node? skipUi = null)
     {
-        canvas.Clear(Background);
         var cam = stage.MainCamera;
-        if (cam != null && cam.IsActive)
+        if (cam != null && cam.IsActive && !stage.Ui.CoversWorld(skipUi))
             DrawWorld(canvas, cam, width, height);
+        else
+            canvas.Clear(Background);
         stage.Ui.Draw(canvas, width, height, skipUi);
     }
 
@@ -120,6 +140,70 @@ public sealed class Renderer
         return surface.Snapshot();
     }
 
+    /// <summary>
+    /// What a drawable looks like and where it stands, as a number: its look, its place, and the place of the mask
+    /// that clips it.
+    /// </summary>
+    private static int LookOf(Drawable d)
+    {
+        var h = new HashCode();
+        h.Add(d);
+        h.Add(d.Look);
+        if (!d.WorldSpace)
+            h.Add(d.Node.WorldMatrix);
+        if (d.Mask is { } mask)
+        {
+            h.Add(mask.Node.ActiveInTree);
+            h.Add(mask.Node.WorldMatrix);
+        }
+        return h.ToHashCode();
+    }
+
+    // ---- the still part of the list
+    //
+    // Most of a scene stands still while a few things move, and the moving things are mostly drawn last (what a
+    // finger holds is lifted to the top). The longest run from the bottom of the list that looked the same on the
+    // last frame is drawn once into an off-screen copy of the canvas, and later frames draw that copy in one blit
+    // and only what comes after it. The copy has the canvas's own size and matrix, so its pixels are the ones a
+    // direct drawing would make.
+
+    /// <summary>A still run shorter than this is drawn directly: a copy would cost more than it saves.</summary>
+    private const int MinStill = 3;
+
+    private int[] looks = new int[256], lastLooks = new int[256], stillLooks = [];
+    private int lastCount, lastSame, stillCount;
+    private (SKMatrix, SKRectI, int, int, Vector3, float) lastView, stillView;
+    private SKSurface? stillSurface;
+    private SKImage? still;
+
+    /// <summary>Whether the still part of the scene is kept in a copy (on by default; off draws every item every frame).</summary>
+    public bool KeepStill
+    {
+        get => keepStill;
+        set
+        {
+            keepStill = value;
+            if (!value)
+                ForgetStill();
+        }
+    }
+
+    private bool keepStill = true;
+
+    /// <summary>The number of drawables the last frame took from the still copy instead of drawing them.</summary>
+    public int LastFromCopy { get; private set; }
+
+    private void ForgetStill()
+    {
+        still?.Dispose();
+        still = null;
+        stillSurface?.Dispose();
+        stillSurface = null;
+        stillCount = 0;
+    }
+
+    internal void Dispose() => ForgetStill();
+
     private void DrawWorld(SKCanvas canvas, Camera cam, int width, int height)
     {
         float ppu = cam.PixelsPerUnit(height);
@@ -131,13 +215,41 @@ public sealed class Renderer
         seq = 0;
         Collect(stage.Root, null, 0, viewMin, viewMax);
         Array.Sort(items, 0, count, Order);
+        for (int i = 0; i < count; i++)
+            items[i].D.WantRasters(ppu, wanted);
+        Sprite.RasteriseAll(wanted);
+        wanted.Clear();
 
+        var view = (canvas.TotalMatrix, canvas.DeviceClipBounds, width, height, c, ppu);
+        int from = StillPart(canvas, view);
+        if (from > 0)
+        {
+            // The copy is opaque and covers the whole clip: it stands in for the clear as well.
+            canvas.Save();
+            canvas.ResetMatrix();
+            var b = view.DeviceClipBounds;
+            var r = new SKRect(b.Left, b.Top, b.Right, b.Bottom);
+            canvas.DrawImage(still, r, r, SKSamplingOptions.Default, null);
+            canvas.Restore();
+        }
+        else
+            canvas.Clear(Background);
+        LastFromCopy = from;
+        DrawItems(canvas, from, count, c, ppu, width, height);
+        for (int i = 0; i < count; i++)
+            items[i].D = null!;
+    }
+
+    private readonly List<(Sprite, float)> wanted = [];
+
+    private void DrawItems(SKCanvas canvas, int from, int to, Vector3 c, float ppu, int width, int height)
+    {
         canvas.Save();
         canvas.Translate(width / 2f, height / 2f);
         canvas.Scale(ppu, -ppu);
         canvas.Translate(-c.X, -c.Y);
         var state = new DrawState { PixelsPerUnit = ppu, Paint = paint };
-        for (int i = 0; i < count; i++)
+        for (int i = from; i < to; i++)
         {
             var d = items[i].D;
             int saved = canvas.Save();
@@ -152,9 +264,84 @@ public sealed class Renderer
             }
             d.Draw(canvas, ref state);
             canvas.RestoreToCount(saved);
-            items[i].D = null!;
         }
         canvas.Restore();
+    }
+
+    /// <summary>
+    /// How many drawables from the bottom the still copy stands for this frame (0: none), making the copy again
+    /// when a longer run than it holds has stood still since the last frame.
+    /// </summary>
+    private int StillPart(SKCanvas canvas, (SKMatrix, SKRectI, int, int, Vector3, float) view)
+    {
+        if (looks.Length < count)
+        {
+            looks = new int[items.Length];
+            lastLooks = new int[items.Length];
+        }
+        for (int i = 0; i < count; i++)
+            looks[i] = LookOf(items[i].D);
+        // How far the list is as it was on the last frame, and how far as it was in the copy.
+        int same = 0;
+        if (view == lastView)
+            while (same < count && same < lastCount && looks[same] == lastLooks[same])
+                same++;
+        int held = 0;
+        if (still != null && view == stillView && stillCount <= count)
+        {
+            held = stillCount;
+            for (int i = 0; i < stillCount; i++)
+                if (looks[i] != stillLooks[i])
+                {
+                    held = 0;
+                    break;
+                }
+        }
+        (looks, lastLooks) = (lastLooks, looks);
+        lastCount = count;
+        lastView = view;
+        // A run is copied once it has stood still over two frames, so a thing that twitches now and then
+        // does not have the copy made again every frame.
+        int run = Math.Min(same, lastSame);
+        lastSame = same;
+        var bounds = view.Item2;
+        bool copyable = keepStill && canvas.IsClipRect && bounds.Left >= 0 && bounds.Top >= 0 && bounds.Width > 0 && bounds.Height > 0;
+        if (!copyable || run < held + MinStill)
+            return held;
+        return MakeStill(run, view) ? run : held;
+    }
+
+    private bool MakeStill(int upTo, (SKMatrix, SKRectI, int, int, Vector3, float) view)
+    {
+        var (matrix, bounds, width, height, c, ppu) = view;
+        still?.Dispose();
+        still = null;
+        stillCount = 0;
+        var size = new SKSizeI(bounds.Right, bounds.Bottom);
+        if (stillSurface == null || stillSurface.Canvas.DeviceClipBounds.Size != size)
+        {
+            stillSurface?.Dispose();
+            stillSurface = MakeSurface(new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            if (stillSurface == null)
+                return false;
+        }
+        var canvas = stillSurface.Canvas;
+        int saved = canvas.Save();
+        canvas.ResetMatrix();
+        canvas.ClipRect(new SKRect(bounds.Left, bounds.Top, bounds.Right, bounds.Bottom));
+        canvas.SetMatrix(matrix);
+        canvas.Clear(Background);
+        DrawItems(canvas, 0, upTo, c, ppu, width, height);
+        canvas.RestoreToCount(saved);
+        canvas.Flush();
+        still = stillSurface.Snapshot();
+        if (stillLooks.Length < upTo)
+            stillLooks = new int[lastLooks.Length];
+        // The looks of this frame are in lastLooks now.
+        Array.Copy(lastLooks, stillLooks, upTo);
+        stillCount = upTo;
+        stillView = view;
+        return true;
     }
 
     private static void ClipTo(SKCanvas canvas, Mask mask, bool outside)

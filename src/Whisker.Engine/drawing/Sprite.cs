@@ -13,6 +13,9 @@ public sealed class Sprite : IDisposable
 
     private readonly Dictionary<int, SKImage> rasters = [];
 
+    // The scale steps drawn since the last trim.
+    private readonly HashSet<int> drawn = [];
+
     public Sprite(string name, SKPicture picture, SKRect box)
     {
         Name = name;
@@ -63,11 +66,72 @@ public sealed class Sprite : IDisposable
     /// <summary>A raster copy for a device scale (device pixels per art pixel), cached by scale step.</summary>
     public SKImage RasterFor(float deviceScale, out float rasterScale)
     {
-        // Steps of a quarter octave: drawing never magnifies and rarely shrinks by more than 16%.
-        int step = Math.Clamp((int)MathF.Ceiling(MathF.Log2(MathF.Max(deviceScale, 1e-3f)) * 4), -16, 6);
-        rasterScale = MathF.Pow(2, step / 4f);
+        int step = StepFor(deviceScale);
+        rasterScale = ScaleOf(step);
+        drawn.Add(step);
         if (rasters.TryGetValue(step, out var img))
             return img;
+        img = Rasterise(step);
+        rasters[step] = img;
+        return img;
+    }
+
+    // Steps of a quarter octave: drawing never magnifies and rarely shrinks by more than 16%.
+    private static int StepFor(float deviceScale) =>
+        Math.Clamp((int)MathF.Ceiling(MathF.Log2(MathF.Max(deviceScale, 1e-3f)) * 4), -16, 6);
+
+    private static float ScaleOf(int step) => MathF.Pow(2, step / 4f);
+
+    /// <summary>A sprite keeps copies at no more scale steps than this once a frame has asked for a new one.</summary>
+    public const int MaxSteps = 3;
+
+    /// <summary>
+    /// Makes, side by side on the thread pool, the raster copies that are missing for these sprites at these
+    /// device scales (everything a frame is about to draw): the first frame of a new scene needs dozens at once.
+    /// The copies are the ones <see cref="RasterFor"/> would make, one by one. A sprite that gets a new copy
+    /// lets go of the copies this frame does not draw beyond <see cref="MaxSteps"/>, farthest in scale first,
+    /// so a zoom does not leave a copy at every step it passed. At most <paramref name="most"/> copies are made.
+    /// </summary>
+    public static void RasteriseAll(List<(Sprite Sprite, float DeviceScale)> wanted, int most = int.MaxValue)
+    {
+        List<(Sprite Sprite, int Step)>? jobs = null;
+        foreach (var (sprite, scale) in wanted)
+        {
+            int step = StepFor(scale);
+            if (!sprite.rasters.ContainsKey(step) && !(jobs?.Contains((sprite, step)) ?? false))
+                (jobs ??= []).Add((sprite, step));
+            if (jobs?.Count >= most)
+                break;
+        }
+        if (jobs == null)
+            return;
+        var made = new SKImage[jobs.Count];
+        if (jobs.Count == 1)
+            made[0] = jobs[0].Sprite.Rasterise(jobs[0].Step);
+        else
+            Parallel.For(0, jobs.Count, i => made[i] = jobs[i].Sprite.Rasterise(jobs[i].Step));
+        for (int i = 0; i < jobs.Count; i++)
+            jobs[i].Sprite.rasters[jobs[i].Step] = made[i];
+        foreach (var (sprite, step) in jobs)
+        {
+            while (sprite.rasters.Count > MaxSteps)
+            {
+                int far = int.MinValue, farDistance = -1;
+                foreach (int have in sprite.rasters.Keys)
+                    if (!wanted.Exists(w => w.Sprite == sprite && StepFor(w.DeviceScale) == have) && Math.Abs(have - step) > farDistance)
+                        (far, farDistance) = (have, Math.Abs(have - step));
+                if (farDistance < 0)
+                    break;
+                sprite.rasters[far].Dispose();
+                sprite.rasters.Remove(far);
+            }
+        }
+    }
+
+    /// <summary>The picture drawn at a scale step; it reads only what never changes, so any thread may call it.</summary>
+    private SKImage Rasterise(int step)
+    {
+        float rasterScale = ScaleOf(step);
         int w = Math.Max(1, (int)MathF.Ceiling(Box.Width * rasterScale) + 2);
         int h = Math.Max(1, (int)MathF.Ceiling(Box.Height * rasterScale) + 2);
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -78,15 +142,41 @@ public sealed class Sprite : IDisposable
         c.Scale(rasterScale);
         c.Translate(-Box.Left, -Box.Top);
         c.DrawPicture(Picture);
-        img = surface.Snapshot();
-        rasters[step] = img;
-        return img;
+        return surface.Snapshot();
     }
 
     /// <summary>Where a raster copy lands in art pixels, its one-pixel margin included.</summary>
     public SKRect RasterRect(SKImage image, float rasterScale) =>
         new(Box.Left - 1 / rasterScale, Box.Top - 1 / rasterScale,
             Box.Left + (image.Width - 1) / rasterScale, Box.Top + (image.Height - 1) / rasterScale);
+
+    /// <summary>The bytes the raster copies hold.</summary>
+    public long RasterBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (var r in rasters.Values)
+                n += (long)r.Width * r.Height * 4;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the raster copies not drawn since the last trim (when asked to) and starts counting again.
+    /// A copy let go is made again, the same, if the sprite is drawn at that scale once more.
+    /// </summary>
+    public void Trim(bool dropUndrawn)
+    {
+        if (dropUndrawn)
+            foreach (var step in rasters.Keys.ToArray())
+                if (!drawn.Contains(step))
+                {
+                    rasters[step].Dispose();
+                    rasters.Remove(step);
+                }
+        drawn.Clear();
+    }
 
     public void Dispose()
     {

@@ -79,11 +79,47 @@ public sealed class Fingers
 
     public void Lift(int index, Vector2 at) => queue.Add(new Event(Kind.Up, index, Inside(at)));
 
-    /// <summary>Lifts every finger where it is: the window lost focus.</summary>
+    /// <summary>
+    /// Lets go of every finger, the ones the game holds and the ones reported since the last frame: the window
+    /// lost focus or changed. A press the game has not been handed yet is forgotten with what followed it, as a
+    /// tap the player never finished; a finger the game holds is lifted where it was last reported.
+    /// </summary>
     public void LiftAll()
     {
+        // Where each finger's last press stands in the queue, when no lift follows it.
+        var lastPress = new Dictionary<int, int>();
+        for (int i = 0; i < queue.Count; i++)
+        {
+            if (queue[i].Kind == Kind.Down)
+                lastPress[queue[i].Index] = i;
+            else if (queue[i].Kind == Kind.Up)
+                lastPress.Remove(queue[i].Index);
+        }
+        // From the last press backwards, so the earlier places stay where they are. The press itself becomes a
+        // lift, for a finger it would have pressed again; a lift of a finger not down is nothing.
+        foreach (var (index, from) in lastPress.OrderByDescending(p => p.Value))
+        {
+            var at = queue[from].At;
+            for (int i = queue.Count - 1; i >= from; i--)
+                if (queue[i].Index == index)
+                    queue.RemoveAt(i);
+            queue.Insert(from, new Event(Kind.Up, index, at));
+        }
         foreach (var f in down.Values)
-            queue.Add(new Event(Kind.Up, f.Index, f.Screen));
+        {
+            var at = f.Screen;
+            bool lifted = false;
+            foreach (var e in queue)
+            {
+                if (e.Index != f.Index)
+                    continue;
+                if (e.Kind == Kind.Move)
+                    at = e.At;
+                lifted |= e.Kind == Kind.Up;
+            }
+            if (!lifted)
+                queue.Add(new Event(Kind.Up, f.Index, at));
+        }
     }
 
     internal void Dispatch()

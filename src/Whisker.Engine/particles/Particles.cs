@@ -140,6 +140,23 @@ public sealed class ParticleSystem : Drawable
         }
     }
 
+    // One filter a colour of the palette, made once: particles are drawn by the dozen every frame.
+    private readonly Dictionary<SKColor, SKColorFilter> filters = [];
+
+    private SKColorFilter FilterOf(SKColor color)
+    {
+        if (!filters.TryGetValue(color, out var f))
+            filters[color] = f = SKColorFilter.CreateBlendMode(color, SKBlendMode.Modulate);
+        return f;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        foreach (var f in filters.Values)
+            f.Dispose();
+        filters.Clear();
+    }
+
     public override void Draw(SKCanvas canvas, ref DrawState state)
     {
         var paint = state.Paint;
@@ -161,11 +178,10 @@ public sealed class ParticleSystem : Drawable
                 float k = size / MathF.Max(sprite.Size.X, sprite.Size.Y);
                 var img = sprite.RasterFor(state.PixelsPerUnit * k / Sprite.PixelsPerUnit, out float rs);
                 canvas.Scale(k / Sprite.PixelsPerUnit, -k / Sprite.PixelsPerUnit);
-                paint.ColorFilter = SKColorFilter.CreateBlendMode(p.Color.WithAlpha(255), SKBlendMode.Modulate);
+                paint.ColorFilter = FilterOf(p.Color.WithAlpha(255));
                 paint.Color = SKColors.White.WithAlpha((byte)(255 * fade * Alpha));
                 canvas.DrawImage(img, sprite.RasterRect(img, rs),
                     new SKSamplingOptions(SKFilterMode.Linear), paint);
-                paint.ColorFilter.Dispose();
                 paint.ColorFilter = null;
             }
             else

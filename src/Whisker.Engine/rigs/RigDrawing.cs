@@ -10,11 +10,10 @@ internal static class RigPainter
 {
     private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
 
-    public static void Draw(Rig rig, SKCanvas canvas, SKPaint paint, float alpha, SKColor tint)
+    public static void Draw(Rig rig, SKCanvas canvas, SKPaint paint, float alpha, SKColor tint, KeptFilter filter)
     {
         bool tinted = tint.Red != 255 || tint.Green != 255 || tint.Blue != 255;
-        var filter = tinted ? SKColorFilter.CreateBlendMode(tint.WithAlpha(255), SKBlendMode.Modulate) : null;
-        paint.ColorFilter = filter;
+        paint.ColorFilter = tinted ? filter.Of(tint.WithAlpha(255), SKBlendMode.Modulate) : null;
         var slots = rig.Slots;
         for (int i = 0; i < slots.Length; i++)
         {
@@ -35,18 +34,20 @@ internal static class RigPainter
             canvas.RestoreToCount(saved);
         }
         paint.ColorFilter = null;
-        filter?.Dispose();
     }
 }
 
 /// <summary>Shows the rig on the same node in the world, sorted as one drawable.</summary>
 public sealed class RigRenderer : Drawable
 {
+    private readonly KeptFilter filter = new();
     private Rig? rig;
 
     public Rig Rig => rig ??= Node.Need<Rig>();
 
-    public override void Draw(SKCanvas canvas, ref DrawState state) => RigPainter.Draw(Rig, canvas, state.Paint, Alpha, Tint);
+    public override void Draw(SKCanvas canvas, ref DrawState state) => RigPainter.Draw(Rig, canvas, state.Paint, Alpha, Tint, filter);
+
+    protected internal override void OnDestroy() => filter.Dispose();
 
     public override int Look => HashCode.Combine(base.Look, Rig.PoseVersion);
 }
@@ -58,6 +59,7 @@ public sealed class RigRenderer : Drawable
 public sealed class UiRigImage : UiDrawable
 {
     private readonly SKPaint paint = new() { IsAntialias = true };
+    private readonly KeptFilter filter = new();
     private Rig? rig;
 
     public UiRigImage() => RaycastTarget = false;
@@ -72,7 +74,7 @@ public sealed class UiRigImage : UiDrawable
         int saved = canvas.Save();
         canvas.Translate(size.X * pivot.X, size.Y * (1 - pivot.Y));
         canvas.Scale(Sprite.PixelsPerUnit, -Sprite.PixelsPerUnit);
-        RigPainter.Draw(Rig, canvas, paint, alpha, SKColors.White);
+        RigPainter.Draw(Rig, canvas, paint, alpha, SKColors.White, filter);
         canvas.RestoreToCount(saved);
     }
 }

@@ -209,7 +209,12 @@ public sealed class Stage : IDisposable
         updating.RemoveAll(static c => c == null);
 
         Mixer.Advance(dt);
+        if (Clock.Frame % TrimEvery == 0)
+            Content.TrimRasters();
     }
+
+    /// <summary>Frames between two looks at the raster copies' memory: two seconds or so.</summary>
+    public const int TrimEvery = 120;
 
     /// <summary>Draws the frame the last step left.</summary>
     public void Draw(SKCanvas canvas, int width, int height) => Renderer.Draw(canvas, width, height);
@@ -255,16 +260,20 @@ public sealed class Stage : IDisposable
         }
     }
 
-    /// <summary>The host tells the stage its window gained or lost focus; losing it lifts every finger.</summary>
+    /// <summary>The host tells the stage its window gained or lost focus; losing it lets go of all input.</summary>
     public void SetFocus(bool focused)
     {
         if (!focused)
-        {
-            Fingers.LiftAll();
-            Keys.ReleaseAll();
-            Ui.Cancel();
-        }
+            ReleaseInput();
         FocusChanged?.Invoke(focused);
+    }
+
+    /// <summary>Lets go of every finger, key and interface press: the window lost focus, or its size changed.</summary>
+    public void ReleaseInput()
+    {
+        Fingers.LiftAll();
+        Keys.ReleaseAll();
+        Ui.Cancel();
     }
 
     public void Dispose()
@@ -274,6 +283,7 @@ public sealed class Stage : IDisposable
         Tweens.Clear();
         Physics.Clear();
         Fingers.Clear();
+        Renderer.Dispose();
         FocusChanged = null;
         PhysicsStepped = null;
         if (current == this)

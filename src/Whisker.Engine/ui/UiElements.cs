@@ -26,12 +26,19 @@ public abstract class UiDrawable : Component
 
     /// <summary>What it looks like now, as a number: an unchanged frame is not drawn again.</summary>
     public virtual int Look => HashCode.Combine(Alpha, RaycastTarget);
+
+    /// <summary>
+    /// True while it paints the whole canvas opaquely, hiding everything under it: the world is then not drawn,
+    /// as no pixel of it would show.
+    /// </summary>
+    public virtual bool CoversCanvas => false;
 }
 
 /// <summary>A sprite fitted into its rectangle, or a plain colour fill when it has no sprite.</summary>
 public sealed class UiImage : UiDrawable
 {
     private readonly SKPaint paint = new() { IsAntialias = true };
+    private readonly KeptFilter filter = new();
 
     public Sprite? Sprite { get; set; }
 
@@ -63,14 +70,15 @@ public sealed class UiImage : UiDrawable
         float x = (size.X - w) / 2, y = (size.Y - h) / 2;
         paint.Color = SKColors.White.WithAlpha(a);
         paint.ColorFilter = Color.Red != 255 || Color.Green != 255 || Color.Blue != 255
-            ? SKColorFilter.CreateBlendMode(Color.WithAlpha(255), SKBlendMode.Modulate)
+            ? filter.Of(Color.WithAlpha(255), SKBlendMode.Modulate)
             : null;
         float px = sx / rs, py = sy / rs;
         canvas.DrawImage(image, new SKRect(x - px, y - py, x + (image.Width - 1) * px, y + (image.Height - 1) * py),
             new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
-        paint.ColorFilter?.Dispose();
         paint.ColorFilter = null;
     }
+
+    protected internal override void OnDestroy() => filter.Dispose();
 }
 
 public enum TextAlign
@@ -104,12 +112,35 @@ public sealed class UiText : UiDrawable
         if (Text.Length == 0)
             return;
         paint.Color = Color.WithAlpha((byte)(Color.Alpha * alpha));
-        var lines = Text.Split('\n');
+        var lines = Lines();
         float lineHeight = FontSize * 1.25f;
         float top = (size.Y - lineHeight * lines.Length) / 2 + FontSize;
         for (int i = 0; i < lines.Length; i++)
-            Fonts.DrawLine(canvas, lines[i], size.X, top + i * lineHeight, FontSize, Bold, Align, paint);
+            lines[i].Draw(canvas, size.X, top + i * lineHeight, Align, paint);
     }
+
+    // The lines as last set, kept while the text, its size and its weight stay: setting allocates, drawing doesn't.
+    private SetLine[] set = [];
+    private (string Text, float Size, bool Bold) setFor;
+
+    private SetLine[] Lines()
+    {
+        if (setFor == (Text, FontSize, Bold) && set.Length > 0)
+            return set;
+        Forget();
+        setFor = (Text, FontSize, Bold);
+        set = [.. Text.Split('\n').Select(l => Fonts.Set(l, FontSize, Bold))];
+        return set;
+    }
+
+    private void Forget()
+    {
+        foreach (var l in set)
+            l.Dispose();
+        set = [];
+    }
+
+    protected internal override void OnDestroy() => Forget();
 }
 
 /// <summary>
@@ -171,12 +202,16 @@ public sealed class UiLayout : Component
     /// <summary>For grids: the gap between rows, when it differs from the gap between columns.</summary>
     public float? RowSpacing { get; set; }
 
+    // Reused from call to call: the canvas arranges every frame it draws.
+    private readonly List<UiRect> kids = [];
+
     /// <summary>Places the active children; the canvas calls it before drawing.</summary>
     public void Arrange()
     {
-        var kids = new List<UiRect>();
-        foreach (var c in Node.Children)
-            if (c.ActiveSelf && c.Get<UiRect>() is { } r)
+        kids.Clear();
+        var children = Node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf && children[i].Get<UiRect>() is { } r)
                 kids.Add(r);
         if (kids.Count == 0)
             return;
@@ -184,7 +219,11 @@ public sealed class UiLayout : Component
         {
             case Kind.Row:
                 {
-                    float total = kids.Sum(k => k.SizeDelta.X) + Spacing * (kids.Count - 1);
+                    // Summed in doubles, as it always was, so the layout does not move by a rounding.
+                    double sum = 0;
+                    foreach (var k in kids)
+                        sum += k.SizeDelta.X;
+                    float total = (float)sum + Spacing * (kids.Count - 1);
                     float x = -total / 2;
                     foreach (var k in kids)
                     {
@@ -196,7 +235,11 @@ public sealed class UiLayout : Component
                 }
             case Kind.Column:
                 {
-                    float total = kids.Sum(k => k.SizeDelta.Y) + Spacing * (kids.Count - 1);
+                    // Summed in doubles, as it always was, so the layout does not move by a rounding.
+                    double sum = 0;
+                    foreach (var k in kids)
+                        sum += k.SizeDelta.Y;
+                    float total = (float)sum + Spacing * (kids.Count - 1);
                     float y = total / 2;
                     foreach (var k in kids)
                     {

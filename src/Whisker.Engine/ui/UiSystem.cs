@@ -57,19 +57,22 @@ public sealed class UiSystem
         if (!node.ActiveInTree)
             return;
         node.Get<UiLayout>()?.Arrange();
-        foreach (var child in node.Children)
-            Arrange(child);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            Arrange(children[i]);
     }
 
     private static void CollectTargets(Node node, List<UiDrawable> into)
     {
         if (!node.ActiveInTree)
             return;
-        foreach (var c in node.Components)
-            if (c is UiDrawable d && d.Enabled && d.RaycastTarget)
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiDrawable d && d.Enabled && d.RaycastTarget)
                 into.Add(d);
-        foreach (var child in node.Children)
-            CollectTargets(child, into);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            CollectTargets(children[i], into);
     }
 
     internal void OnFingerDown(Finger f)
@@ -113,9 +116,10 @@ public sealed class UiSystem
         h.Add(node);
         h.Add(node.LocalScale);
         h.Add(node.LocalRotation);
-        foreach (var c in node.Components)
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            switch (c)
+            switch (comps[i])
             {
                 case UiRect r:
                     h.Add(r.AnchoredPosition);
@@ -131,8 +135,27 @@ public sealed class UiSystem
                     break;
             }
         }
-        foreach (var child in node.Children)
-            LookOf(child, ref h);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            LookOf(children[i], ref h);
+    }
+
+    /// <summary>Whether a drawable of the canvas hides the whole world now (see <see cref="UiDrawable.CoversCanvas"/>).</summary>
+    internal bool CoversWorld(Node? skip) => Covers(Root, skip);
+
+    private static bool Covers(Node node, Node? skip)
+    {
+        if (!node.ActiveInTree || node == skip)
+            return false;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiDrawable { Enabled: true, CoversCanvas: true })
+                return true;
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (Covers(children[i], skip))
+                return true;
+        return false;
     }
 
     internal void Draw(SKCanvas canvas, int width, int height, Node? skip)
@@ -157,11 +180,12 @@ public sealed class UiSystem
             return;
         node.Get<UiLayout>()?.Arrange();
         var rect = node.Get<UiRect>();
+        var comps = node.Components;
         if (rect != null)
         {
             bool any = false;
-            foreach (var c in node.Components)
-                if (c is UiDrawable { Enabled: true })
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UiDrawable { Enabled: true })
                     any = true;
             if (any)
             {
@@ -172,14 +196,15 @@ public sealed class UiSystem
                 // Drawables work with y down from the top-left corner, like art.
                 canvas.Translate(min.X, min.Y + size.Y);
                 canvas.Scale(1, -1);
-                foreach (var c in node.Components)
-                    if (c is UiDrawable { Enabled: true } d)
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is UiDrawable { Enabled: true } d)
                         d.Draw(canvas, size, alpha * d.Alpha);
                 canvas.Restore();
             }
         }
-        foreach (var child in node.Children)
-            DrawNode(canvas, child, alpha, skip);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            DrawNode(canvas, children[i], alpha, skip);
     }
 }
 

@@ -98,6 +98,21 @@ public sealed class FadeEffect : UiDrawable
 
     public override int Look => HashCode.Combine(base.Look, UseAnim, Progress, frozen);
 
+    /// <summary>The frozen page, and the closed wipe's colour, are opaque and fill the screen.</summary>
+    public override bool CoversCanvas =>
+        UseAnim && Pattern != null && FillsCanvas
+        && (frozen != null || (1 - Math.Clamp(Progress / m, 0, 1) >= 0.999f && Color.Alpha == 255));
+
+    private bool FillsCanvas
+    {
+        get
+        {
+            var canvas = Stage.Ui.CanvasSize;
+            var size = rt.Size;
+            return Node.LocalScale == Vector2.One && Node.LocalRotation == 0 && size.X >= canvas.X && size.Y >= canvas.Y;
+        }
+    }
+
     public override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {
         if (!UseAnim || Pattern is not { } p)

@@ -8,8 +8,8 @@ namespace Whisker.Game.Core;
 /// <summary>
 /// The save file "datas.d": the whole record as one line of JSON, UTF-8 without a byte-order mark, keys in the
 /// record's order. Writes go to a temporary file that is flushed and renamed over the old one, so a crash
-/// mid-save leaves the old file or the new, never half of one. A file that cannot be read is kept aside under
-/// another name before a fresh record replaces it.
+/// mid-save leaves the old file or the new, never half of one. A file that cannot be read, or that reads only
+/// in part, is kept aside under another name before the next save replaces it.
 /// </summary>
 public static class SaveFile
 {
@@ -190,7 +190,7 @@ public static class SaveFile
         return mended;
     }
 
-    /// <summary>Loads the record from the folder, keeping aside a file that cannot be used. Null: start afresh.</summary>
+    /// <summary>Loads the record from the folder, keeping aside a file that cannot be used whole. Null: start afresh.</summary>
     public static UserData? Load(IDataFolder folder, ILog log)
     {
         byte[]? bytes;
@@ -201,7 +201,7 @@ public static class SaveFile
         catch (Exception e)
         {
             log.Error($"存档读取失败 the save file could not be read: {e.Message}");
-            KeepAside(folder, log);
+            KeepAside(folder, log, "the unreadable save file");
             return null;
         }
         if (bytes == null)
@@ -215,36 +215,47 @@ public static class SaveFile
         catch (Exception e)
         {
             log.Error($"存档解析失败 the save file is not a record: {e.Message}");
-            KeepAside(folder, log);
+            KeepAside(folder, log, "the unreadable save file");
             return null;
         }
         if (d == null)
         {
             log.Error("存档为空 the save file holds no record");
-            KeepAside(folder, log);
+            KeepAside(folder, log, "the unreadable save file");
             return null;
         }
         foreach (var p in problems)
             log.Error($"the save file's {p}; it reads as empty");
+        // What read as empty is gone from the record, and the next save would write over the only copy of it. A
+        // copy, not a move: until that save the file stays where it was.
+        if (problems.Count > 0)
+            KeepAside(folder, log, "a copy of the save file as it stood", bytes);
         var mended = Repair(d);
         if (mended.Count > 0)
             log.Error($"the save file's {string.Join(", ", mended)} were out of range and have been mended");
         return d;
     }
 
-    private static void KeepAside(IDataFolder folder, ILog log)
+    /// <summary>
+    /// Renames the save file out of the way of the next save, or writes a copy of it when its bytes are given:
+    /// "datas.d.unreadable", then "-2" and on when that is taken.
+    /// </summary>
+    private static void KeepAside(IDataFolder folder, ILog log, string what, byte[]? copy = null)
     {
         try
         {
             string name = GlobalData.RecordFile + ".unreadable";
             for (int i = 2; folder.Exists(name); i++)
                 name = $"{GlobalData.RecordFile}.unreadable-{i}";
-            folder.Move(GlobalData.RecordFile, name);
-            log.Error($"the unreadable save file was kept as {name}");
+            if (copy != null)
+                folder.WriteAtomically(name, copy);
+            else
+                folder.Move(GlobalData.RecordFile, name);
+            log.Error($"{what} was kept as {name}");
         }
         catch (Exception e)
         {
-            log.Error($"the unreadable save file could not be kept aside: {e.Message}");
+            log.Error($"{what} could not be kept aside: {e.Message}");
         }
     }
 }
