@@ -223,8 +223,14 @@ public static class BenchCommand
                 await play.Play(new Player(s, new StageFingers(s)));
                 done = true;
             });
-            await s.Until(Lifetime.Forever, () => page.levelCtrller.completed || done);
-            await s.Until(Lifetime.Forever, () => page.levelCtrller.completed);
+            // A level its playthrough cannot win (on a machine too busy to keep its timing) ends the bench
+            // with the class named, rather than waiting for good.
+            var clock = Stopwatch.StartNew();
+            await s.Until(Lifetime.Forever, () => page.levelCtrller.completed || done || clock.Elapsed.TotalSeconds > PlayCommand.Patience);
+            var settle = Stopwatch.StartNew();
+            await s.Until(Lifetime.Forever, () => page.levelCtrller.completed || settle.Elapsed.TotalSeconds > 5);
+            if (!page.levelCtrller.completed)
+                throw new InvalidOperationException($"class {cls}'s playthrough did not win");
             if (record && frames!.Count > 0)
             {
                 frames.Sort();
