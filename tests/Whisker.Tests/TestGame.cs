@@ -116,4 +116,35 @@ public static class TestGame
         h.Drag(thing.XY, to);
         h.StepSeconds(settle);
     }
+
+    /// <summary>
+    /// Two fingers press, wander and lift at random over the level's part of the screen for some frames, then
+    /// let go.
+    /// </summary>
+    public static void RandomFingers(this Headless h, Random rng, int frames)
+    {
+        var half = GlobalData.halfWorldSize;
+        Vector2 Anywhere() => new((float)(rng.NextDouble() * 2 - 1) * half.X * 0.95f, (float)(rng.NextDouble() * 2 - 1) * half.Y * 0.8f);
+        var down = new bool[2];
+        for (int step = 0; step < frames; step++)
+        {
+            int f = rng.Next(2);
+            if (!down[f] && rng.Next(4) == 0)
+            {
+                h.Press(Anywhere(), f);
+                down[f] = true;
+            }
+            else if (down[f] && rng.Next(8) == 0)
+            {
+                h.Lift(f);
+                down[f] = false;
+            }
+            else if (down[f])
+                h.MoveTo(Anywhere(), f);
+            h.Step();
+        }
+        for (int f = 0; f < 2; f++)
+            if (down[f])
+                h.Lift(f);
+    }
 }

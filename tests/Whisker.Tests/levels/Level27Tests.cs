@@ -18,19 +18,7 @@ public class Level27Tests
 
     private static Level27 Open(Headless h) => (Level27)h.Level!;
 
-    private static void Carry(Headless h, Node thing, Vector2 to, float after = 0.6f)
-    {
-        var from = thing.XY;
-        h.Press(from);
-        h.Step();
-        for (int i = 1; i <= 12; i++)
-        {
-            h.MoveTo(Vector2.Lerp(from, to, i / 12f));
-            h.Step();
-        }
-        h.Lift();
-        h.StepSeconds(after);
-    }
+    private static void Carry(Headless h, Node thing, Vector2 to, float after = 0.6f) => h.Carry(thing, to, after);
 
     private static bool Playing(string id) => AudioManager.Instance.Playing.Values.Any(p => p.clip?.Name.EndsWith(id) == true);
 

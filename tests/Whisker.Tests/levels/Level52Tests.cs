@@ -176,30 +176,7 @@ public class Level52Tests
         {
             using var h = TestGame.Start(seed, level: Played);
             var level = (Level52)h.Level!;
-            var rng = new Random(seed);
-            var half = GlobalData.halfWorldSize;
-            Vector2 Anywhere() => new((float)(rng.NextDouble() * 2 - 1) * half.X * 0.95f, (float)(rng.NextDouble() * 2 - 1) * half.Y * 0.8f);
-            var down = new bool[2];
-            for (int step = 0; step < 900; step++)
-            {
-                int f = rng.Next(2);
-                if (!down[f] && rng.Next(4) == 0)
-                {
-                    h.Press(Anywhere(), f);
-                    down[f] = true;
-                }
-                else if (down[f] && rng.Next(8) == 0)
-                {
-                    h.Lift(f);
-                    down[f] = false;
-                }
-                else if (down[f])
-                    h.MoveTo(Anywhere(), f);
-                h.Step();
-            }
-            for (int f = 0; f < 2; f++)
-                if (down[f])
-                    h.Lift(f);
+            h.RandomFingers(new Random(seed), 900);
             h.StepSeconds(1);
             Assert.All(level.infos.Keys, i => Assert.InRange(MathF.Abs(i.Node.XY.X), 0, GlobalData.halfWorldSize.X));
             h.Page!.DoFadeOut();

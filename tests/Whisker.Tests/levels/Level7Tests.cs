@@ -14,19 +14,7 @@ public class Level7Tests
     private static Level7 Open(Headless h) => (Level7)h.Level!;
 
     /// <summary>Takes a piece by its middle, carries it in finger-sized steps, lets go, and lets it settle or fall.</summary>
-    private static void Carry(Headless h, Node piece, Vector2 to, float settle = 1.5f)
-    {
-        var from = piece.XY;
-        h.Press(from);
-        h.Step();
-        for (int i = 1; i <= 12; i++)
-        {
-            h.MoveTo(Vector2.Lerp(from, to, i / 12f));
-            h.Step();
-        }
-        h.Lift();
-        h.StepSeconds(settle);
-    }
+    private static void Carry(Headless h, Node piece, Vector2 to, float settle = 1.5f) => h.Carry(piece, to, settle);
 
     private static float Bottom(Node piece) => piece.Need<Whisker.Game.Gameplay.TouchedItem>().touchedCol!.WorldBounds.Min.Y;
 
