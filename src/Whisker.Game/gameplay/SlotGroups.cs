@@ -49,9 +49,7 @@ public abstract class SlotGroupLevel : BaseLevel
         foreach (var child in items.Children)
         {
             var item = child.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             SetZAndOrder(child.Need<SpriteRenderer>());
             dict[item] = new DragedItem(child, Drag);
         }

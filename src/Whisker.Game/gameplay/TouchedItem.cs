@@ -26,6 +26,14 @@ public class TouchedItem : Component
     public event TouchHandler? OnTouchMoveEvent;
     public event TouchHandler? OnTouchUpEvent;
 
+    /// <summary>Hands the item's touch-down, moves and lift to one listener's three handlers.</summary>
+    public void Listen(TouchHandler down, TouchHandler move, TouchHandler up)
+    {
+        OnTouchDownEvent += down;
+        OnTouchMoveEvent += move;
+        OnTouchUpEvent += up;
+    }
+
     /// <summary>Switching it changes every collider on the item's own node; children keep theirs.</summary>
     public bool TouchEnabled
     {

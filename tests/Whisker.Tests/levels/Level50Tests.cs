@@ -104,7 +104,7 @@ public class Level50Tests
         foreach (var list in level.holders.Values)
         {
             // Each sort goes to the other holder of its kind; when mixed, the first two things trade places.
-            var sorts = items.Where(i => Level50.KindOf(i) == list[0].pattern).GroupBy(i => i.Name).Select(g => g.ToList()).ToList();
+            var sorts = items.Where(i => Holder.PatternOf(i) == list[0].pattern).GroupBy(i => i.Name).Select(g => g.ToList()).ToList();
             var (sortA, sortB) = (sorts[0], sorts[1]);
             var intoFirst = mixed ? sortB.Take(sortB.Count - 1).Append(sortA[0]).ToList() : sortB;
             var intoSecond = mixed ? sortA.Skip(1).Append(sortB[^1]).ToList() : sortA;

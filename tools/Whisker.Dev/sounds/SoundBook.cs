@@ -114,7 +114,7 @@ public static partial class SoundBook
         var falling = Envelope.Line(0, 1.04, 0.1, 0.96);
         Signal.MixInto(y, Voices.Knock(Material.Wood, 210, len, rng.Fork(), hardness: 0.45, bend: falling, decayScale: 1.3));
         Signal.MixInto(y, Voices.Knock(Material.Wood, 265, len, rng.Fork(), hardness: 0.35, bend: falling, decayScale: 0.8), 0.032, 0.4);
-        var thump = Signal.Shape(Osc.Sine(len, Envelope.Glide(0, 105, 0.08, 80)), Envelope.Struck(0.003, 0.035));
+        var thump = Voices.Thump(len, 105, 80, 0.08, 0.003, 0.035);
         Signal.MixInto(y, thump, 0, 0.7);
         var cloth = Voices.Cloth(0.09, rng.Fork(), Envelope.Glide(0, 3000, 0.09, 1200), Envelope.Points((0, 0), (0.01, 1), (0.09, 0)));
         Signal.MixInto(y, cloth, 0.003, 0.15);

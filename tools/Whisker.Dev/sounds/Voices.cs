@@ -70,6 +70,24 @@ public static class Voices
     }
 
     /// <summary>
+    /// The low body of a landing: a sine that slides from <paramref name="fromHz"/> to <paramref name="toHz"/>
+    /// over <paramref name="glideSeconds"/>, struck and dying away with <paramref name="decaySeconds"/>.
+    /// </summary>
+    public static float[] Thump(double seconds, double fromHz, double toHz, double glideSeconds, double attackSeconds, double decaySeconds) =>
+        Signal.Shape(Osc.Sine(seconds, Envelope.Glide(0, fromHz, glideSeconds, toHz)), Envelope.Struck(attackSeconds, decaySeconds));
+
+    /// <summary>
+    /// Air past a falling thing: white noise through a band-pass rising from <paramref name="fromHz"/> to
+    /// <paramref name="toHz"/>, swelling to its loudest just before it lands at <paramref name="fall"/>.
+    /// <paramref name="swell"/> is one point on the way: a time and the level reached by then.
+    /// </summary>
+    public static float[] FallingAir(double fall, Rng rng, double fromHz, double toHz, double q, (double At, double Level) swell)
+    {
+        var air = Filter.BandPassSweep(Noise.White(fall, rng), Envelope.Glide(0, fromHz, fall, toHz), q);
+        return Signal.Shape(air, Envelope.Points((0, 0), swell, (fall - 0.01, 1), (fall, 0)));
+    }
+
+    /// <summary>
     /// A rub: noise through a broad band-pass whose centre moves with the pressure, and whose level
     /// follows <paramref name="pressure"/>(t) in 0..1. Wood on plaster ≈ 700–1500 Hz, Q ≈ 1.
     /// </summary>

@@ -24,9 +24,7 @@ public sealed class Level1 : BaseLevel
         foreach (var child in Find("items").Children)
         {
             var item = child.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             var record = new RotateItem { view = child };
             dict[item] = record;
             rotateItems.Add(record);

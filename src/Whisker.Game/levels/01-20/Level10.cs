@@ -36,9 +36,7 @@ public sealed class Level10 : BaseLevel
         foreach (var child in Find("items").Children)
         {
             var item = child.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             dict[item] = new DragedItem(child, Drag);
             settled[child.Name] = false;
         }

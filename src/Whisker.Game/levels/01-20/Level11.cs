@@ -39,9 +39,7 @@ public sealed class Level11 : BaseLevel
             var item = child.Need<TouchedItem>();
             var keeper = new SortedItem(child);
             sorted[item] = keeper;
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             keeper.Update();
             originPos[item] = child.Position;
         }

@@ -59,9 +59,7 @@ public sealed class Level13 : BaseLevel
 
     private void Listen(TouchedItem item)
     {
-        item.OnTouchDownEvent += OnTouchDown;
-        item.OnTouchMoveEvent += OnTouchMove;
-        item.OnTouchUpEvent += OnTouchUp;
+        item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
     }
 
     private void OnTouchDown(TouchedItem sender, Vector3 worldPos)

@@ -61,9 +61,7 @@ public sealed class Level14 : BaseLevel
             var bulb = lights.Children[i];
             settled[ans.Children[i]] = null;
             var item = bulb.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             GlobalData.SetZAndOrder(bulb.Need<SpriteRenderer>(), SortingStartDirection.Up, false);
             drags[item] = new DragedItem(bulb, Drag);
         }

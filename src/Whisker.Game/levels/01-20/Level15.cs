@@ -41,9 +41,7 @@ public sealed class Level15 : BaseLevel
             GlobalData.SetZAndOrder(child.Need<SpriteRenderer>(), SortingStartDirection.Up, false);
             settled[child] = false;
             dict[item] = new DragedItem(child, Drag);
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
         }
     }
 

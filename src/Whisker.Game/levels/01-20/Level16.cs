@@ -58,9 +58,7 @@ public sealed class Level16 : BaseLevel
     {
         if (node.Get<TouchedItem>() is { } item && node.ActiveInTree)
         {
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             books.Add(node);
         }
         foreach (var child in node.Children)

@@ -52,9 +52,7 @@ public sealed class Level17 : BaseLevel
         {
             var child = items[i];
             var item = child.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             child.Need<SpriteRenderer>().Order = LooseOrder;
             drags[item] = new DragedItem(child, Drag);
             settled[wells[i]] = null;

@@ -43,9 +43,7 @@ public sealed class Level18 : BaseLevel
         foreach (var child in Find("socks").Children)
         {
             var item = child.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             GlobalData.SetZAndOrder(child.Need<SpriteRenderer>(), SortingStartDirection.Up, false);
             dict[item] = new Sock(child);
         }
@@ -185,10 +183,9 @@ public sealed class Level18 : BaseLevel
     }
 
     /// <summary>A peg on the line with a place either side: odd socks hang on the left, even ones on the right.</summary>
-    public sealed class SocksHolder(Node holder)
+    public sealed class SocksHolder(Node holder) : PairHolder
     {
         public readonly Node holder = holder;
-        public TouchedItem? left, right;
 
         public bool TrySet(TouchedItem item, Sock sock, out TouchedItem? replaced)
         {
@@ -196,7 +193,6 @@ public sealed class Level18 : BaseLevel
             if (Vector2.Distance(sock.dot.XY, holder.XY) >= ClipReach)
                 return false;
             bool isLeft = NumberOf(item) % 2 == 1;
-            replaced = isLeft ? left : right;
             sock.spr.Order = isLeft ? 0 : 1;
             // Where the cuff meets the peg once the sock is back to its own size and lean, whatever the
             // shrink from the held scale has reached at this moment.
@@ -205,29 +201,12 @@ public sealed class Level18 : BaseLevel
             var lean = new Vector2(d.X * MathF.Cos(r) - d.Y * MathF.Sin(r), d.X * MathF.Sin(r) + d.Y * MathF.Cos(r));
             var to = holder.XY - lean;
             sock.view.MoveTo(new Vector3(to, isLeft ? 0 : -0.01f), MotionTime);
-            if (isLeft)
-                left = item;
-            else
-                right = item;
+            replaced = Put(isLeft, item);
             return true;
         }
 
-        public void Leave(TouchedItem item)
-        {
-            if (left == item)
-                left = null;
-            else if (right == item)
-                right = null;
-        }
+        public void Leave(TouchedItem item) => Release(item);
 
         public bool IsComplete() => left != null && right != null && NumberOf(left) == NumberOf(right) + 1;
-
-        public void DisableTouch()
-        {
-            if (left != null)
-                left.TouchEnabled = false;
-            if (right != null)
-                right.TouchEnabled = false;
-        }
     }
 }

@@ -49,9 +49,7 @@ public sealed class Level19 : BaseLevel
         foreach (var wheel in Find("wheels").Children)
         {
             var item = wheel.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             originPos[wheel] = wheel.Position;
             settled[wheel] = false;
         }

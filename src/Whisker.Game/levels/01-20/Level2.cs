@@ -55,9 +55,7 @@ public sealed class Level2 : BaseLevel
             widths += book.width;
             indices.Add(i);
             var touch = book.view.Need<TouchedItem>();
-            touch.OnTouchDownEvent += OnTouchDown;
-            touch.OnTouchMoveEvent += OnTouchMove;
-            touch.OnTouchUpEvent += OnTouchUp;
+            touch.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
         }
         hGap = (xMax - xMin - widths) / (books.Count - 1);
         do

@@ -58,9 +58,7 @@ public sealed class Level20 : BaseLevel
         foreach (var node in shoes.Children)
         {
             var item = node.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             var spr = node.Need<SpriteRenderer>();
             GlobalData.SetZAndOrder(spr, SortingStartDirection.Up, false);
             dict[item] = new Shoe(node, spr);
@@ -144,13 +142,12 @@ public sealed class Level20 : BaseLevel
     }
 
     /// <summary>One place on the rack: a left and a right spot, each for one shoe of the same pair.</summary>
-    public sealed class ShoesHolder
+    public sealed class ShoesHolder : PairHolder
     {
         public readonly Node holder;
         public readonly string id;
         public readonly Node _leftShoe, _rightShoe;
         public readonly Node leftDot, rightDot;
-        public TouchedItem? left, right;
 
         public ShoesHolder(Node place)
         {
@@ -179,34 +176,14 @@ public sealed class Level20 : BaseLevel
             var shoeDot = shoe.Children[0];
             if (!PreCheck(item) || Vector2.Distance(shoeDot.XY, spotDot.XY) >= SpotReach)
                 return false;
-            replaced = isLeft ? left : right;
             // The shoe is still shrinking from its held size and turning upright: aim with its dot as it will
             // be at rest, so it stands on the shelf rather than a little above it.
             var restDot = shoe.Position + shoeDot.LocalPosition;
             shoe.MoveTo(shoe.Position + (spotDot.Position - restDot), MotionTime);
-            if (isLeft)
-                left = item;
-            else
-                right = item;
+            replaced = Put(isLeft, item);
             return true;
         }
 
-        public void Release(TouchedItem item)
-        {
-            if (left == item)
-                left = null;
-            if (right == item)
-                right = null;
-        }
-
         public bool IsComplete() => left != null && right != null;
-
-        public void DisableTouch()
-        {
-            if (left != null)
-                left.TouchEnabled = false;
-            if (right != null)
-                right.TouchEnabled = false;
-        }
     }
 }

@@ -87,9 +87,7 @@ public sealed class Level3 : BaseLevel
         Stage.Tweens.To(Life, () => tip.LocalPosition.Y, y => tip.LocalPosition = tip.LocalPosition with { Y = y }, ArrowBob, 0.3f, tip)
             .SetLoops(-1, LoopType.Yoyo);
         var catTouch = cat.Node.Need<TouchedItem>();
-        catTouch.OnTouchDownEvent += OnCatDown;
-        catTouch.OnTouchMoveEvent += OnCatMove;
-        catTouch.OnTouchUpEvent += OnCatUp;
+        catTouch.Listen(OnCatDown, OnCatMove, OnCatUp);
     }
 
     private void OnCatDown(TouchedItem sender, Vector3 worldPos)
@@ -175,9 +173,7 @@ public sealed class Level3 : BaseLevel
             AudioManager.Instance.PlayFx(BrushShowSound);
             node.MoveYTo(brushPos.Y, 0.3f).SetEase(Ease.OutBack);
         });
-        brush.OnTouchDownEvent += OnBrushDown;
-        brush.OnTouchMoveEvent += OnBrushMove;
-        brush.OnTouchUpEvent += OnBrushUp;
+        brush.Listen(OnBrushDown, OnBrushMove, OnBrushUp);
         eraseFur = new PaintAndErase(fur.Node, circle.Sprite!, CleanShare);
         eraseFur2 = new PaintAndErase(fur2.Node, circle.Sprite!, CleanShare);
         eraseFur.OnComplete += () => OnFurComplete(eraseFur, eraseFur2);

@@ -49,9 +49,7 @@ public sealed class Level4 : BaseLevel
         foreach (var crayon in crayons.Children)
         {
             var item = crayon.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             GlobalData.SetZAndOrder(crayon.Need<SpriteRenderer>(), SortingStartDirection.Up, false);
             dict[crayon] = new DragedItem(crayon, Drag);
         }

@@ -44,9 +44,7 @@ public sealed class Level6 : BaseLevel
             var piece = pieces.Children[i];
             originPos.Add(piece.Position);
             var item = piece.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             numbers.Add(i);
         }
         Shuffle.InPlace(numbers, Stage.Random);

@@ -78,9 +78,7 @@ public sealed class Level7 : BaseLevel
         foreach (var child in container.Children.ToList())
         {
             var touch = child.Need<TouchedItem>();
-            touch.OnTouchDownEvent += OnTouchDown;
-            touch.OnTouchMoveEvent += OnTouchMove;
-            touch.OnTouchUpEvent += OnTouchUp;
+            touch.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             if (container == items)
                 GlobalData.SetZAndOrder(child.Need<SortingGroup>(), SortingStartDirection.Up, false);
             if (child.ChildCount > 0)

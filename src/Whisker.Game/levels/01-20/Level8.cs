@@ -61,9 +61,7 @@ public sealed class Level8 : BaseLevel
         foreach (var child in items.Children)
         {
             var touch = child.Need<TouchedItem>();
-            touch.OnTouchDownEvent += OnTouchDown;
-            touch.OnTouchMoveEvent += OnTouchMove;
-            touch.OnTouchUpEvent += OnTouchUp;
+            touch.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             dict[child] = child.Need<SpriteRenderer>();
             GlobalData.SetZAndOrder(dict[child], SortingStartDirection.Up, false);
         }

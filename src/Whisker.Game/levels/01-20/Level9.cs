@@ -53,9 +53,7 @@ public sealed class Level9 : BaseLevel
         particles.SetActive(false);
         hit.Need<Trigger2D>().TriggerEvent += Swallow;
         var item = machine.Need<TouchedItem>();
-        item.OnTouchDownEvent += OnTouchDown;
-        item.OnTouchMoveEvent += OnTouchMove;
-        item.OnTouchUpEvent += OnTouchUp;
+        item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
     }
 
     private void OnTouchDown(TouchedItem sender, Vector3 worldPos)

@@ -84,9 +84,7 @@ public sealed class Level21 : BaseLevel
         var tool = new ToolItem(cloth, 0);
         var item = tool.child.Need<TouchedItem>();
         tools[item] = tool;
-        item.OnTouchDownEvent += OnTouchDown;
-        item.OnTouchMoveEvent += OnTouchMove;
-        item.OnTouchUpEvent += OnTouchUp;
+        item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
     }
 
     public override void StartGame()

@@ -44,9 +44,7 @@ public sealed class Level23 : BaseLevel
         {
             var toy = items.Children[i];
             var touch = toy.Need<TouchedItem>();
-            touch.OnTouchDownEvent += OnTouchDown;
-            touch.OnTouchMoveEvent += OnTouchMove;
-            touch.OnTouchUpEvent += OnTouchUp;
+            touch.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             dragedItems[touch] = new DragItem(toy, ans.Children[i]);
             var local = toy.LocalPosition;
             if (local.LengthSquared() > 0)

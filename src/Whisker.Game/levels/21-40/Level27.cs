@@ -51,9 +51,7 @@ public sealed class Level27 : BaseLevel
         {
             var node = item.Node;
             settled[node] = false;
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnRelease;
+            item.Listen(OnTouchDown, OnTouchMove, OnRelease);
             var spr = node.Need<SpriteRenderer>();
             dict[node] = spr;
             GlobalData.SetZAndOrder(spr, SortingStartDirection.Up, false);

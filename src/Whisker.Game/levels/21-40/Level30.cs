@@ -51,9 +51,7 @@ public sealed class Level30 : BaseLevel
         {
             var child = items[i];
             var item = child.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             settled[child] = null;
 
             var slot = slots[i];

@@ -57,9 +57,7 @@ public sealed class Level32 : BaseLevel
         total = Find("flowers").Children.Count;
         potTf = Find("pot");
         potTouch = potTf.Need<TouchedItem>();
-        potTouch.OnTouchDownEvent += OnTouchDown;
-        potTouch.OnTouchMoveEvent += OnTouchMove;
-        potTouch.OnTouchUpEvent += OnTouchUp;
+        potTouch.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
         particles = potTf.Children[0].Need<ParticleSystem>();
         ca = Stage.MainCamera!;
         sw = GlobalData.halfWorldSize.X;

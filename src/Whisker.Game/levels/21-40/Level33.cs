@@ -75,9 +75,7 @@ public sealed class Level33 : BaseLevel
         foreach (var page in pages)
             foreach (var item in page.Items())
             {
-                item.OnTouchDownEvent += OnItemTouchDown;
-                item.OnTouchMoveEvent += OnItemTouchMove;
-                item.OnTouchUpEvent += OnItemTouchUp;
+                item.Listen(OnItemTouchDown, OnItemTouchMove, OnItemTouchUp);
             }
         outline = Find("bg/outline").Need<SpriteRenderer>();
     }

@@ -57,9 +57,7 @@ public sealed class Level35 : BaseLevel
             Strew(item, i, floorY, handler == bucketHandler);
             settles[item.Name] = handler;
             var touched = item.Need<TouchedItem>();
-            touched.OnTouchDownEvent += OnTouchDown;
-            touched.OnTouchMoveEvent += OnTouchMove;
-            touched.OnTouchUpEvent += OnTouchUp;
+            touched.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
         }
     }
 

@@ -114,9 +114,7 @@ public sealed class Level36 : BaseLevel
     private void Listen(Node item)
     {
         var touched = item.Need<TouchedItem>();
-        touched.OnTouchDownEvent += OnTouchDown;
-        touched.OnTouchMoveEvent += OnTouchMove;
-        touched.OnTouchUpEvent += OnTouchUp;
+        touched.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
     }
 
     private static void SetOrder(Node item, int order) => item.Need<SpriteRenderer>().Order = order;

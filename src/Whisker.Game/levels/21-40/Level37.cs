@@ -65,9 +65,7 @@ public sealed class Level37 : BaseLevel
             var col = strip.Add(new BoxCollider { Size = new Vector2(right - left, (t - b) / 100f), Offset = new Vector2((left + right) / 2, 0) });
             var touched = strip.Add<TouchedItem>();
             touched.Bind(col);
-            touched.OnTouchDownEvent += OnTouchDown;
-            touched.OnTouchMoveEvent += OnTouchMove;
-            touched.OnTouchUpEvent += OnTouchUp;
+            touched.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             strips.Add(strip);
         }
         var order = Enumerable.Range(0, Bands).ToList();

@@ -80,9 +80,7 @@ public sealed class Level38 : BaseLevel
             things.Add(thing);
             ans[thing.Name] = places.Children[i];
             var touch = thing.Need<TouchedItem>();
-            touch.OnTouchDownEvent += OnTouchDown;
-            touch.OnTouchMoveEvent += OnTouchMove;
-            touch.OnTouchUpEvent += OnTouchUp;
+            touch.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             settled[thing.Name] = null;
             var p = thing.Position;
             originPos[thing.Name] = p;

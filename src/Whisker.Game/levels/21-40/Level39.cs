@@ -58,9 +58,7 @@ public sealed class Level39 : BaseLevel
             var child = group.Children[i];
             donuts[child] = new Donut(child);
             var item = child.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
         }
     }
 

@@ -145,9 +145,7 @@ public sealed class Level40 : BaseLevel
 
     private void Subscribe(TouchedItem item)
     {
-        item.OnTouchDownEvent += OnTouchDown;
-        item.OnTouchMoveEvent += OnTouchMove;
-        item.OnTouchUpEvent += OnTouchUp;
+        item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
     }
 
     /// <summary>Inside the pool: from its left and bottom edges included to its right and top edges excluded.</summary>

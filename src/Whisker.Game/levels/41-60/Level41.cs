@@ -50,9 +50,7 @@ public sealed class Level41 : BaseLevel
             var child = children[i];
             var item = child.Need<TouchedItem>();
             child.Need<SpriteRenderer>().Order = i + StartOrder;
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             dict[item] = new DragedItem(child, Drag);
         }
     }

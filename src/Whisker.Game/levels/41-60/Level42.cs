@@ -52,9 +52,7 @@ public sealed class Level42 : BaseLevel
         {
             var tool = tools[i];
             var item = tool.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             GlobalData.SetZAndOrder(tool.Need<SpriteRenderer>(), SortingStartDirection.Up, false);
             drags[tool] = new DragedItem(tool, Drag);
             settled[points[i]] = null;

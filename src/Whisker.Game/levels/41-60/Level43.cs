@@ -52,9 +52,7 @@ public sealed class Level43 : BaseLevel
                 var jar = row[s];
                 var item = jar.Need<TouchedItem>();
                 bottles[jar] = new Bottle(jar, Stage.Random);
-                item.OnTouchDownEvent += OnTouchDown;
-                item.OnTouchMoveEvent += OnTouchMove;
-                item.OnTouchUpEvent += OnTouchUp;
+                item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
                 positions[r, s] = jar.Position;
             }
             // Each shelf shuffles the order the one above it left.

@@ -48,9 +48,7 @@ public sealed class Level44 : BaseLevel
         foreach (var item in items.GetInChildren<TouchedItem>())
         {
             touchables.Add(item);
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             Reorder(item.Node, false);
             settled[item.Node] = false;
         }

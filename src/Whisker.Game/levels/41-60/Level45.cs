@@ -68,9 +68,7 @@ public sealed class Level45 : BaseLevel
         {
             var cup = Find("cup" + key);
             var item = cup.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             cupDict[key] = new PourItem(this, cup, 0, key == 1 ? -CupTiltSpeed : CupTiltSpeed);
         }
         potItem.SetColor(colors[0]);

@@ -53,9 +53,7 @@ public sealed class Level46 : BaseLevel
             var item = food.Need<TouchedItem>();
             food.Need<SpriteRenderer>().Order = LooseOrder;
             food.Position = food.Position with { Z = -1 };
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             positionInfos[food] = new PositionInfo();
         }
     }

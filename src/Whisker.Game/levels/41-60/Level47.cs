@@ -89,9 +89,7 @@ public sealed class Level47 : BaseLevel
             y = child.Position.Y;
         }
         bTouched = bottom.Need<TouchedItem>();
-        bTouched.OnTouchDownEvent += OnTouchDown;
-        bTouched.OnTouchMoveEvent += OnTouchMove;
-        bTouched.OnTouchUpEvent += OnTouchUp;
+        bTouched.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
         SetRatio();
     }
 
@@ -289,9 +287,7 @@ public sealed class Level47 : BaseLevel
         var item = layer.Need<TouchedItem>();
         item.TouchEnabled = false;
         item.TouchEnabled = true;
-        item.OnTouchDownEvent += OnTouchDown;
-        item.OnTouchMoveEvent += OnTouchMove;
-        item.OnTouchUpEvent += OnTouchUp;
+        item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
     }
 
     /// <summary>Switches the layer's touch off and removes the handlers once.</summary>

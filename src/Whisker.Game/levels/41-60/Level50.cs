@@ -15,9 +15,6 @@ namespace Whisker.Game.Levels;
 /// </summary>
 public sealed class Level50 : BaseLevel
 {
-    /// <summary>A name's first characters tell the sort; the rest tells the kind.</summary>
-    public const int PrefixLength = 3;
-
     public const int HeldOrder = 70;
     public const float HeldScale = 1.08f;
     public const float MotionSeconds = 0.2f;
@@ -30,36 +27,22 @@ public sealed class Level50 : BaseLevel
     public const string SettledSound = "addon/50-settled";
 
     /// <summary>The holders of each kind, kinds in the order first met.</summary>
-    public readonly Dictionary<string, List<Holder>> holders = [];
+    public Dictionary<string, List<Holder>> holders = [];
     public readonly Dictionary<Node, HolderInfo> dict = [];
     private readonly List<TouchedItem> touchables = [];
-
-    public static string KindOf(Node item) => item.Name[PrefixLength..];
 
     public override void DoInit(Node view)
     {
         base.DoInit(view);
         var items = Find("items").Children;
         var places = Find("ans").Children;
-        var bySort = new Dictionary<string, Holder>();
-        for (int i = 0; i < items.Count; i++)
+        holders = Holder.Build(items, places, PlacedZ);
+        foreach (var child in items)
         {
-            var child = items[i];
             var item = child.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             touchables.Add(item);
             dict[child] = new HolderInfo();
-            if (!bySort.TryGetValue(child.Name, out var holder))
-            {
-                holder = new Holder(KindOf(child));
-                bySort[child.Name] = holder;
-                if (!holders.TryGetValue(holder.pattern, out var list))
-                    holders[holder.pattern] = list = [];
-                list.Add(holder);
-            }
-            holder.Add(places[i]);
             GlobalData.SetZAndOrder(child.Need<SpriteRenderer>(), SortingStartDirection.Up, false);
         }
     }
@@ -124,85 +107,5 @@ public sealed class Level50 : BaseLevel
             item.TouchEnabled = false;
         await Wait(WinDelay);
         DoLevelUp();
-    }
-
-    /// <summary>Where one thing sits: its holder, none while loose, and the index of its place there.</summary>
-    public sealed class HolderInfo
-    {
-        public Holder? holder;
-        public int idx;
-    }
-
-    /// <summary>A group of places that takes one kind; full and of one sort, it is complete.</summary>
-    public sealed class Holder(string pattern)
-    {
-        public readonly List<Vector3> avaPos = [];
-        public readonly List<Node?> settled = [];
-        public readonly string pattern = pattern;
-
-        /// <summary>The world area round every place's picture: minimum corner and size.</summary>
-        public (Vector2 Min, Vector2 Size) bound;
-
-        public void Add(Node place)
-        {
-            var (min, max) = WorldBounds(place.Need<SpriteRenderer>());
-            if (bound.Size.X == 0)
-                bound = (min, max - min);
-            else
-            {
-                var lo = Vector2.Min(bound.Min, min);
-                var hi = Vector2.Max(bound.Min + bound.Size, max);
-                bound = (lo, hi - lo);
-            }
-            avaPos.Add(place.Position);
-            settled.Add(null);
-        }
-
-        public bool Contains(Vector2 p) =>
-            p.X >= bound.Min.X && p.X < bound.Min.X + bound.Size.X && p.Y >= bound.Min.Y && p.Y < bound.Min.Y + bound.Size.Y;
-
-        /// <summary>Takes the thing into the nearest place, free or not, when it is of this kind and over the holder.</summary>
-        public bool CanAccept(Node item, out Node? replaced, out int idx)
-        {
-            idx = 0;
-            replaced = null;
-            if (KindOf(item) != pattern || !Contains(item.XY))
-                return false;
-            float best = float.MaxValue;
-            for (int i = 0; i < avaPos.Count; i++)
-            {
-                float d = Vector2.Distance(new Vector2(avaPos[i].X, avaPos[i].Y), item.XY);
-                if (d < best)
-                {
-                    best = d;
-                    idx = i;
-                }
-            }
-            var place = avaPos[idx];
-            item.MoveTo(new Vector3(place.X, place.Y, PlacedZ), MotionSeconds);
-            replaced = settled[idx];
-            settled[idx] = item;
-            return true;
-        }
-
-        public void Release(int idx) => settled[idx] = null;
-
-        public bool IsComplete() =>
-            settled[0] is { } first && settled.All(s => s != null && s.Name == first.Name);
-
-        private static (Vector2 Min, Vector2 Max) WorldBounds(SpriteRenderer sr)
-        {
-            var (min, max) = sr.LocalBounds ?? (Vector2.Zero, Vector2.Zero);
-            var m = sr.Node.WorldMatrix;
-            var lo = new Vector2(float.MaxValue);
-            var hi = new Vector2(float.MinValue);
-            foreach (var c in new[] { min, max, new(min.X, max.Y), new(max.X, min.Y) })
-            {
-                var w = Vector2.Transform(c, m);
-                lo = Vector2.Min(lo, w);
-                hi = Vector2.Max(hi, w);
-            }
-            return (lo, hi);
-        }
     }
 }

@@ -90,9 +90,7 @@ public sealed class Level51 : BaseLevel
         foreach (var item in touchables)
         {
             GlobalData.SetZAndOrder(item.Node.Need<SpriteRenderer>(), SortingStartDirection.Up, false);
-            item.OnTouchDownEvent += OnItemDown;
-            item.OnTouchMoveEvent += OnItemMove;
-            item.OnTouchUpEvent += OnItemUp;
+            item.Listen(OnItemDown, OnItemMove, OnItemUp);
         }
         // The paw holds the towel until it lets go of it: a towel snatched mid-stroke would be pulled back.
         var towel = maoJin.Need<TouchedItem>();

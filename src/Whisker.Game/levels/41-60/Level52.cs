@@ -61,9 +61,7 @@ public sealed class Level52 : BaseLevel
                 spr = spr,
                 sortingOrder = spr.Order,
             };
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
         }
         hand.Position = hand.Position with { Y = HandStartY };
         toy.Position = toy.Position with { Y = ToyStartY };

@@ -15,9 +15,6 @@ namespace Whisker.Game.Levels;
 /// </summary>
 public sealed class Level53 : BaseLevel
 {
-    /// <summary>A garment's variant is its full name; its kind is the name without this many leading characters.</summary>
-    public const int PrefixLength = 3;
-
     public const float MotionSeconds = 0.2f;
     public const float HeldScale = 1.08f;
     public const int HeldOrder = 70, PlacedOrder = 0;
@@ -32,12 +29,10 @@ public sealed class Level53 : BaseLevel
     public const float ShutSeconds = 1;
     public const float WinDelay = 1;
 
-    public readonly Dictionary<string, List<Holder>> holders = [];
+    public Dictionary<string, List<Holder>> holders = [];
     public readonly Dictionary<Node, HolderInfo> dict = [];
     public Vector3 touchedPos;
     public Node content = null!;
-
-    public static string PatternOf(Node item) => item.Name[PrefixLength..];
 
     public override void DoInit(Node view)
     {
@@ -45,23 +40,13 @@ public sealed class Level53 : BaseLevel
         content = Find("content");
         var items = content.Require("items").Children;
         var ans = content.Require("ans").Children;
-        var byName = new Dictionary<string, Holder>();
-        for (int i = 0; i < items.Count; i++)
+        // A taken garment settles at its place's own depth.
+        holders = Holder.Build(items, ans, placedZ: null);
+        foreach (var child in items)
         {
-            var child = items[i];
             var item = child.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             dict[child] = new HolderInfo();
-            if (!byName.TryGetValue(child.Name, out var holder))
-            {
-                byName[child.Name] = holder = new Holder(PatternOf(child));
-                if (!holders.TryGetValue(holder.pattern, out var list))
-                    holders[holder.pattern] = list = [];
-                list.Add(holder);
-            }
-            holder.Add(ans[i]);
             GlobalData.SetZAndOrder(child.Need<SpriteRenderer>(), SortingStartDirection.Up, false);
         }
     }
@@ -133,72 +118,5 @@ public sealed class Level53 : BaseLevel
         content.MoveYTo(ShutY, ShutSeconds);
         await Wait(ShutSeconds);
         DoLevelUp();
-    }
-
-    /// <summary>One compartment: a group of places that takes one kind.</summary>
-    public sealed class Holder(string pattern)
-    {
-        public readonly List<Vector3> avaPos = [];
-        public readonly List<Node?> settled = [];
-        public readonly string pattern = pattern;
-
-        /// <summary>The world rectangle around every place's sprite: (x, y) is its lower-left corner.</summary>
-        public (Vector2 min, Vector2 size) bound;
-
-        public void Add(Node place)
-        {
-            var (min, max) = place.Need<SpriteRenderer>().WorldBounds ?? (place.XY, place.XY);
-            if (bound.size.X == 0)
-                bound = (min, max - min);
-            else
-            {
-                var lo = Vector2.Min(bound.min, min);
-                var hi = Vector2.Max(bound.min + bound.size, max);
-                bound = (lo, hi - lo);
-            }
-            avaPos.Add(place.Position);
-            settled.Add(null);
-        }
-
-        public void Release(int idx) => settled[idx] = null;
-
-        public bool CanAccept(Node item, out Node? replaced, out int idx)
-        {
-            idx = 0;
-            replaced = null;
-            if (PatternOf(item) != pattern)
-                return false;
-            var p = item.XY;
-            if (p.X < bound.min.X || p.X >= bound.min.X + bound.size.X || p.Y < bound.min.Y || p.Y >= bound.min.Y + bound.size.Y)
-                return false;
-            float best = float.MaxValue;
-            for (int i = 0; i < avaPos.Count; i++)
-            {
-                float d = Vector2.Distance(p, new Vector2(avaPos[i].X, avaPos[i].Y));
-                if (d < best)
-                {
-                    best = d;
-                    idx = i;
-                }
-            }
-            item.MoveTo(avaPos[idx], MotionSeconds);
-            replaced = settled[idx];
-            settled[idx] = item;
-            return true;
-        }
-
-        public bool IsComplete()
-        {
-            if (settled[0] is not { } first)
-                return false;
-            return settled.All(s => s != null && s.Name == first.Name);
-        }
-    }
-
-    /// <summary>Where one garment sits: its compartment and place, or none while loose.</summary>
-    public sealed class HolderInfo
-    {
-        public Holder? holder;
-        public int idx;
     }
 }

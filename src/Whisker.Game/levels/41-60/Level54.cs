@@ -113,9 +113,7 @@ public sealed class Level54 : BaseLevel
         foreach (var item in pieces.GetInChildren<TouchedItem>())
         {
             pieceDict[item.Node.Name] = item.Node;
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             dict[item.Node] = null;
         }
     }

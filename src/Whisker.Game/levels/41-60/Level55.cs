@@ -53,9 +53,7 @@ public sealed class Level55 : BaseLevel
         foreach (var child in items.Children)
         {
             var item = child.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             GlobalData.SetZAndOrder(child.Need<SpriteRenderer>(), SortingStartDirection.Up, false);
             drags[child] = new DragedItem(child, Drag);
         }

@@ -116,9 +116,7 @@ public sealed class Level56 : BaseLevel
         handTf.SetActive(false);
         foreach (var item in blocks.GetInChildren<TouchedItem>())
         {
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
         }
         lastCheckStamp = Stage.Clock.RealTime;
     }

@@ -50,9 +50,7 @@ public sealed class Level57 : BaseLevel
         dict.Clear();
         foreach (var item in items)
         {
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             item.Node.LocalRotation = Stage.Random.Next(StartAngleMin, StartAngleEnd);
             dict[item] = new RotateItem { view = item.Node };
         }

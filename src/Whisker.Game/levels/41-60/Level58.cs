@@ -161,9 +161,7 @@ public sealed class Level58 : BaseLevel
             var info = new BlockInfo(child, this);
             blockDict[child] = info;
             var item = child.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             info.SetDepth();
             bricks.Add(info);
         }

@@ -70,9 +70,7 @@ public sealed class Level59 : BaseLevel
         {
             var part = parts[i];
             var item = part.Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
             var marker = markers[i];
             if (!holders.TryGetValue(marker.Name, out var holder))
                 holders[marker.Name] = holder = new Holder();

@@ -46,9 +46,7 @@ public sealed class Level60 : BaseLevel
                 holders[slot.Name] = holder = new Holder();
             holder.Add(slot, i < shadows.ChildCount ? shadows[i] : null);
             var item = items[i].Need<TouchedItem>();
-            item.OnTouchDownEvent += OnTouchDown;
-            item.OnTouchMoveEvent += OnTouchMove;
-            item.OnTouchUpEvent += OnTouchUp;
+            item.Listen(OnTouchDown, OnTouchMove, OnTouchUp);
         }
     }
 

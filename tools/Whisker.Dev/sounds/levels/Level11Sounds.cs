@@ -11,7 +11,7 @@ public static partial class SoundBook
         var y = new float[Signal.Samples(len)];
         var sag = Envelope.Line(0, 1.05, 0.15, 0.94);
         Signal.MixInto(y, Voices.Knock(Material.Wood, 140, 0.35, rng.Fork(), hardness: 0.25, bend: sag, decayScale: 0.7));
-        var body = Signal.Shape(Osc.Sine(len, Envelope.Glide(0, 95, 0.12, 70)), Envelope.Struck(0.004, 0.06));
+        var body = Voices.Thump(len, 95, 70, 0.12, 0.004, 0.06);
         Signal.MixInto(y, body, 0, 0.9);
         Signal.MixInto(y, Voices.Paper(0.16, rng.Fork(), 60, Envelope.Points((0, 0), (0.01, 1), (0.16, 0))), 0.01, 0.35);
         Signal.MixInto(y, Voices.Knock(Material.Wood, 190, 0.15, rng.Fork(), hardness: 0.2), 0.11, 0.3);

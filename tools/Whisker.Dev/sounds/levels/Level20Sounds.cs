@@ -14,7 +14,7 @@ public static partial class SoundBook
         var y = new float[Signal.Samples(len)];
         var sole = Signal.Shape(Filter.LowPass(Noise.White(0.06, rng.Fork()), 600), Envelope.Struck(0.002, 0.018));
         Signal.MixInto(y, sole, 0, 0.9);
-        var thud = Signal.Shape(Osc.Sine(0.12, Envelope.Glide(0, 150, 0.08, 95)), Envelope.Struck(0.003, 0.03));
+        var thud = Voices.Thump(0.12, 150, 95, 0.08, 0.003, 0.03);
         Signal.MixInto(y, thud, 0, 0.5);
         Signal.MixInto(y, Voices.Knock(Material.Wood, 330, 0.3, rng.Fork(), hardness: 0.35, decayScale: 1.0), 0.004, 0.55);
         Signal.MixInto(y, Voices.Knock(Material.Wood, 720, 0.15, rng.Fork(), hardness: 0.55, decayScale: 0.5), 0.05, 0.35);

@@ -35,7 +35,7 @@ public static partial class SoundBook
         var y = new float[Signal.Samples(len)];
         Signal.MixInto(y, Voices.Knock(Rubber, 210, 0.2, rng.Fork(), hardness: 0.3), 0, 0.8);
         Signal.MixInto(y, Voices.Knock(Material.Wood, 330, 0.25, rng.Fork(), hardness: 0.35, decayScale: 0.8), 0.004, 0.5);
-        var thump = Signal.Shape(Osc.Sine(0.15, Envelope.Glide(0, 140, 0.08, 90)), Envelope.Struck(0.002, 0.035));
+        var thump = Voices.Thump(0.15, 140, 90, 0.08, 0.002, 0.035);
         Signal.MixInto(y, thump, 0, 0.5);
         Signal.MixInto(y, Squeak(0.09, 1250, 1500), 0.06, 0.22);
         y = Filter.HighPass1(y, 45);

@@ -14,10 +14,9 @@ public static partial class SoundBook
     {
         const double fall = 0.16, len = 0.62;
         var y = new float[Signal.Samples(len)];
-        var air = Filter.BandPassSweep(Noise.White(fall, rng.Fork()), Envelope.Glide(0, 600, fall, 1500), 1.1);
-        Signal.Shape(air, Envelope.Points((0, 0), (0.1, 0.4), (fall - 0.01, 1), (fall, 0)));
+        var air = Voices.FallingAir(fall, rng.Fork(), 600, 1500, 1.1, (0.1, 0.4));
         Signal.MixInto(y, air, 0, 0.08);
-        var thump = Signal.Shape(Osc.Sine(0.18, Envelope.Glide(0, 140, 0.08, 80)), Envelope.Struck(0.002, 0.04));
+        var thump = Voices.Thump(0.18, 140, 80, 0.08, 0.002, 0.04);
         Signal.MixInto(y, thump, fall, 0.7);
         Signal.MixInto(y, Voices.Knock(WallTile, 1150, 0.3, rng.Fork(), hardness: 0.55), fall + 0.003, 0.55);
         Signal.MixInto(y, Voices.Knock(WallTile, 1630, 0.2, rng.Fork(), hardness: 0.45, decayScale: 0.7), fall + 0.11, 0.28);

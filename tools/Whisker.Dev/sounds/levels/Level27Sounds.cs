@@ -14,7 +14,7 @@ public static partial class SoundBook
         var give = Filter.BandPassSweep(Noise.White(0.09, rng.Fork()), Envelope.Glide(0, 1400, 0.09, 600), 0.9);
         Signal.Shape(give, Envelope.Points((0, 0), (0.012, 1), (0.09, 0)));
         Signal.MixInto(y, give, 0, 0.35);
-        var thump = Signal.Shape(Osc.Sine(0.16, Envelope.Glide(0, 150, 0.07, 95)), Envelope.Struck(0.003, 0.035));
+        var thump = Voices.Thump(0.16, 150, 95, 0.07, 0.003, 0.035);
         Signal.MixInto(y, thump, 0.01, 0.7);
         Signal.MixInto(y, Voices.Knock(Material.Wood, 520, 0.15, rng.Fork(), hardness: 0.3, decayScale: 0.5), 0.012, 0.3);
         Signal.MixInto(y, Voices.Knock(Material.Marimba, 1320, 0.18, rng.Fork(), hardness: 0.5, decayScale: 0.3), 0.05, 0.18);

@@ -17,7 +17,7 @@ public static partial class SoundBook
         // the china rings longer than the clip: let it fade rather than stop
         var clink = Signal.Shape(Voices.Knock(Material.China, 1480, 0.25, rng.Fork(), hardness: 0.35, decayScale: 0.35), Envelope.Line(0.08, 1, 0.25, 0));
         Signal.MixInto(y, clink, 0.045, 0.22);
-        var thump = Signal.Shape(Osc.Sine(len, Envelope.Glide(0, 120, 0.07, 86)), Envelope.Struck(0.003, 0.04));
+        var thump = Voices.Thump(len, 120, 86, 0.07, 0.003, 0.04);
         Signal.MixInto(y, thump, 0, 0.6);
         y = Filter.HighPass1(y, 50);
         return OneShot(Signal.Shape(Room.Add(y, 0.12, 0.5, 0.35, 0.5), Envelope.Line(0.22, 1, len, 0)));

@@ -11,7 +11,7 @@ public static partial class SoundBook
     {
         const double len = 0.42;
         var y = new float[Signal.Samples(len)];
-        var thump = Signal.Shape(Osc.Sine(0.2, Envelope.Glide(0, 150, 0.06, 95)), Envelope.Struck(0.003, 0.05));
+        var thump = Voices.Thump(0.2, 150, 95, 0.06, 0.003, 0.05);
         Signal.MixInto(y, thump, 0, 0.55);
         Signal.MixInto(y, Voices.Cloth(0.08, rng.Fork(), Envelope.Glide(0, 2400, 0.08, 900), Envelope.Points((0, 0), (0.008, 1), (0.08, 0))), 0, 0.18);
         var ring = Signal.Shape(Voices.Knock(Material.China, 1320, 0.36, rng.Fork(), hardness: 0.4, decayScale: 0.45), Envelope.Line(0.18, 1, 0.36, 0));

@@ -18,7 +18,7 @@ public static partial class SoundBook
         Signal.MixInto(y, Room.Add(Voices.Meow(chirp, rng.Fork(), pitch, vowel, level), 0.1, 0.5, 0.3, 0.5), 0, 0.8);
         var swish = Voices.Cloth(0.45, rng.Fork(), Envelope.Glide(0, 1200, 0.45, 3400), Envelope.Points((0, 0), (0.1, 0.8), (0.32, 1), (0.45, 0)));
         Signal.MixInto(y, swish, 0.3, 0.55);
-        var thump = Signal.Shape(Osc.Sine(0.2, Envelope.Glide(0, 130, 0.08, 90)), Envelope.Struck(0.003, 0.04));
+        var thump = Voices.Thump(0.2, 130, 90, 0.08, 0.003, 0.04);
         Signal.MixInto(y, thump, 0.74, 0.6);
         Signal.MixInto(y, Voices.Cloth(0.1, rng.Fork(), Envelope.Glide(0, 2600, 0.1, 1000), Envelope.Points((0, 0), (0.01, 1), (0.1, 0))), 0.74, 0.2);
         return OneShot(y);

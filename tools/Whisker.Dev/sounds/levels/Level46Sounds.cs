@@ -11,7 +11,7 @@ public static partial class SoundBook
     {
         const double len = 0.3;
         var y = new float[Signal.Samples(len)];
-        var pat = Signal.Shape(Osc.Sine(0.14, Envelope.Glide(0, 210, 0.05, 130)), Envelope.Struck(0.004, 0.04));
+        var pat = Voices.Thump(0.14, 210, 130, 0.05, 0.004, 0.04);
         Signal.MixInto(y, pat, 0, 0.5);
         Signal.MixInto(y, Voices.Cloth(0.1, rng.Fork(), Envelope.Glide(0, 3200, 0.1, 1400), Envelope.Points((0, 0), (0.006, 1), (0.1, 0))), 0, 0.22);
         var tick = Signal.Shape(Voices.Knock(Material.China, 2100, 0.18, rng.Fork(), hardness: 0.25, decayScale: 0.22), Envelope.Line(0.08, 1, 0.18, 0));

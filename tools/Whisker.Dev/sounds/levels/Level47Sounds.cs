@@ -11,7 +11,7 @@ public static partial class SoundBook
     {
         const double len = 0.34;
         var y = new float[Signal.Samples(len)];
-        var pat = Signal.Shape(Osc.Sine(0.16, Envelope.Glide(0, 190, 0.07, 95)), Envelope.Struck(0.004, 0.035));
+        var pat = Voices.Thump(0.16, 190, 95, 0.07, 0.004, 0.035);
         Signal.MixInto(y, pat, 0, 0.7);
         var squish = Filter.BandPassSweep(Noise.White(0.12, rng.Fork()), Envelope.Glide(0, 2200, 0.12, 700), 2.2);
         Signal.MixInto(y, Signal.Shape(squish, Envelope.Points((0, 0), (0.012, 1), (0.05, 0.5), (0.12, 0))), 0.006, 0.45);

@@ -16,7 +16,7 @@ public static partial class SoundBook
         Signal.MixInto(y, Voices.Knock(Material.Wood, 330, len, rng.Fork(), hardness: 0.3, decayScale: 0.8), 0.012, 0.4);
         var tap = Signal.Shape(Voices.Knock(Material.Glass, 1850, 0.2, rng.Fork(), hardness: 0.3, decayScale: 0.3), Envelope.Line(0.06, 1, 0.2, 0));
         Signal.MixInto(y, tap, 0.03, 0.16);
-        var thump = Signal.Shape(Osc.Sine(len, Envelope.Glide(0, 110, 0.07, 80)), Envelope.Struck(0.003, 0.045));
+        var thump = Voices.Thump(len, 110, 80, 0.07, 0.003, 0.045);
         Signal.MixInto(y, thump, 0, 0.55);
         y = Filter.HighPass1(y, 50);
         return OneShot(Signal.Shape(Room.Add(y, 0.1, 0.5, 0.3, 0.5), Envelope.Line(0.24, 1, len, 0)));

@@ -14,10 +14,9 @@ public static partial class SoundBook
     {
         const double fall = 0.3, len = 1.05;
         var y = new float[Signal.Samples(len)];
-        var air = Filter.BandPassSweep(Noise.White(fall, rng.Fork()), Envelope.Glide(0, 500, fall, 1400), 1.2);
-        Signal.Shape(air, Envelope.Points((0, 0), (0.2, 0.3), (fall - 0.01, 1), (fall, 0)));
+        var air = Voices.FallingAir(fall, rng.Fork(), 500, 1400, 1.2, (0.2, 0.3));
         Signal.MixInto(y, air, 0, 0.12);
-        var thump = Signal.Shape(Osc.Sine(0.2, Envelope.Glide(0, 120, 0.1, 70)), Envelope.Struck(0.002, 0.045));
+        var thump = Voices.Thump(0.2, 120, 70, 0.1, 0.002, 0.045);
         Signal.MixInto(y, thump, fall, 0.8);
         Signal.MixInto(y, Voices.Knock(Material.Wood, 190, 0.25, rng.Fork(), hardness: 0.55), fall, 0.6);
         Signal.MixInto(y, Voices.Knock(ToyShell, 620, 0.2, rng.Fork(), hardness: 0.6), fall + 0.004, 0.7);

@@ -39,7 +39,7 @@ public static partial class SoundBook
         Func<double, Voices.Vowel> vowel = u => Voices.Vowel.Lerp(Voices.Vowel.M, Voices.Vowel.Ow, Math.Min(1, u / 0.7));
         var level = Envelope.Points((0, 0), (0.03, 0.8), (0.15, 1), (chirp, 0));
         Signal.MixInto(y, Room.Add(Voices.Meow(chirp, rng.Fork(), pitch, vowel, level), 0.1, 0.5, 0.3, 0.5), 0.1, 0.75);
-        var pat = Signal.Shape(Osc.Sine(0.15, Envelope.Glide(0, 160, 0.06, 100)), Envelope.Struck(0.003, 0.03));
+        var pat = Voices.Thump(0.15, 160, 100, 0.06, 0.003, 0.03);
         Signal.MixInto(y, pat, 0.46, 0.45);
         Signal.MixInto(y, Voices.Paper(0.08, rng.Fork(), 120, Envelope.Points((0, 0), (0.01, 1), (0.08, 0))), 0.46, 0.3);
         return OneShot(y);

@@ -14,7 +14,7 @@ public static partial class SoundBook
         var crinkle = Voices.Paper(0.32, rng.Fork(), 38, Envelope.Points((0, 0), (0.04, 1), (0.18, 0.6), (0.32, 0)));
         Signal.MixInto(y, crinkle, 0, 0.45);
         Signal.MixInto(y, Voices.Knock(Material.Glass, 1480, 0.3, rng.Fork(), hardness: 0.2, decayScale: 0.5), 0.12, 0.35);
-        var pat = Signal.Shape(Osc.Sine(0.12, Envelope.Glide(0, 220, 0.06, 150)), Envelope.Struck(0.002, 0.025));
+        var pat = Voices.Thump(0.12, 220, 150, 0.06, 0.002, 0.025);
         Signal.MixInto(y, pat, 0.12, 0.5);
         var crunch = Filter.BandPass(Noise.Crackle(0.22, 160, rng.Fork()), 2600, 0.8);
         Signal.Shape(crunch, Envelope.Points((0, 0), (0.02, 1), (0.22, 0)));
@@ -33,7 +33,7 @@ public static partial class SoundBook
         var y = new float[Signal.Samples(len)];
         var swish = Voices.Cloth(0.22, rng.Fork(), Envelope.Glide(0, 900, 0.22, 3000), Envelope.Points((0, 0), (0.12, 1), (0.22, 0)));
         Signal.MixInto(y, swish, 0, 0.4);
-        var bat = Signal.Shape(Osc.Sine(0.1, Envelope.Glide(0, 260, 0.05, 180)), Envelope.Struck(0.002, 0.02));
+        var bat = Voices.Thump(0.1, 260, 180, 0.05, 0.002, 0.02);
         Signal.MixInto(y, bat, 0.2, 0.45);
         Signal.MixInto(y, Voices.Rub(0.08, rng.Fork(), 1500, 1.4, Envelope.Points((0, 0), (0.01, 1), (0.08, 0))), 0.2, 0.2);
         const double chirp = 0.34;
@@ -60,7 +60,7 @@ public static partial class SoundBook
         Signal.MixInto(y, Voices.Meow(call, rng.Fork(), pitch, vowel, level), 0, 0.75);
         var roll = Voices.Rub(0.5, rng.Fork(), 700, 0.9, Envelope.Points((0, 0), (0.08, 1), (0.4, 0.7), (0.5, 0)));
         Signal.MixInto(y, roll, 0.45, 0.22);
-        var tap = Signal.Shape(Osc.Sine(0.12, Envelope.Glide(0, 200, 0.06, 140)), Envelope.Struck(0.002, 0.03));
+        var tap = Voices.Thump(0.12, 200, 140, 0.06, 0.002, 0.03);
         Signal.MixInto(y, tap, 0.95, 0.4);
         return OneShot(Room.Add(y, 0.1, 0.5, 0.3, 0.45));
     }
