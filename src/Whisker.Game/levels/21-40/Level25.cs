@@ -91,7 +91,7 @@ public sealed class Level25 : BaseLevel
 
     private void OnTouchMove(Finger f)
     {
-        if (!dragedItems.TryGetValue(f.Index, out var garment))
+        if (Stage.Ui.IsOver(f.Screen) || !dragedItems.TryGetValue(f.Index, out var garment))
             return;
         var at = WorldOf(f) + GlobalData.dragOffset;
         garment.Position = new Vector3(at.X, at.Y, garment.Position.Z + GlobalData.dragOffset.Z);

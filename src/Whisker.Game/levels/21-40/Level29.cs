@@ -195,7 +195,7 @@ public sealed class Level29 : BaseLevel
 
     private void OnTouchMove(Finger f)
     {
-        if (f.StartedOverUi || dragedItems[f.Index] is not { } held)
+        if (Stage.Ui.IsOver(f.Screen) || dragedItems[f.Index] is not { } held)
             return;
         var p = WorldOf(f);
         held.Position = held.Position with { X = p.X, Y = p.Y };
