@@ -150,7 +150,7 @@ public sealed class Level3 : BaseLevel
                 walker.SetActive(true);
                 cat = walker.Need<Rig>();
                 float edge = GlobalData.halfWorldSize.X + WalkPastEdge;
-                walker.MoveTo(walker.Position with { X = right ? edge : -edge }, WalkSeconds).SetEase(Ease.Linear);
+                walker.MoveTo(walker.Position with { X = right ? edge : -edge }, WalkSeconds);
                 await Wait(BrushAfterWalk);
                 InitFur1();
             }

@@ -90,7 +90,7 @@ public sealed class Level22 : BaseLevel
 
     private void OnTouchMove(Finger f)
     {
-        if (!dragedItems.TryGetValue(f.Index, out var piece))
+        if (Stage.Ui.IsOver(f.Screen) || !dragedItems.TryGetValue(f.Index, out var piece))
             return;
         var p = WorldOf(f);
         piece.Position = new Vector3(p.X, p.Y, piece.Position.Z);

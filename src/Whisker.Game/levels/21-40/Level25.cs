@@ -91,7 +91,7 @@ public sealed class Level25 : BaseLevel
 
     private void OnTouchMove(Finger f)
     {
-        if (!dragedItems.TryGetValue(f.Index, out var garment))
+        if (Stage.Ui.IsOver(f.Screen) || !dragedItems.TryGetValue(f.Index, out var garment))
             return;
         var at = WorldOf(f) + GlobalData.dragOffset;
         garment.Position = new Vector3(at.X, at.Y, garment.Position.Z + GlobalData.dragOffset.Z);
@@ -174,7 +174,8 @@ public sealed class Level25 : BaseLevel
             var seq = view.Stage.Tweens.Sequence(view.Life);
             seq.Append(view.ScaleTo(PunchScale, PunchTime));
             seq.Append(view.ScaleTo(1, SettleTime).SetEase(Ease.OutBack));
-            seq.Insert(0, view.ShakeRotation(TurnShakeTime, TurnShakeStrength, TurnShakeVibrato, ShakeRandomness, true));
+            // the wobble sets in as the machine springs back
+            seq.Join(view.ShakeRotation(TurnShakeTime, TurnShakeStrength, TurnShakeVibrato, ShakeRandomness, true));
             item.MoveTo(new Vector3(Door, item.Position.Z), SwallowTime);
             item.ScaleTo(0, ShrinkTime).OnComplete(() =>
             {

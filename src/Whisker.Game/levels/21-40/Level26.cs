@@ -109,7 +109,7 @@ public sealed class Level26 : BaseLevel
 
     private void OnTouchMove(Finger f)
     {
-        if (dragedItems[f.Index] is not { } body)
+        if (Stage.Ui.IsOver(f.Screen) || dragedItems[f.Index] is not { } body)
             return;
         var p = WorldOf(f);
         var block = body.Node;

@@ -170,7 +170,7 @@ public sealed class Level29 : BaseLevel
         AudioManager.Instance.PlayFx(WalkAwaySound);
         catAnim.SetClip(0, "zou", true);
         var target = catNode.Position with { X = CatExitX };
-        catNode.MoveTo(target, CatExitSeconds).SetEase(Ease.Linear).OnComplete(Guard(() => catNode.SetActive(false)));
+        catNode.MoveTo(target, CatExitSeconds).OnComplete(Guard(() => catNode.SetActive(false)));
         itemPhase = true;
         ListenToFingers(OnTouched, OnTouchMove, OnTouchStop);
     }
@@ -184,7 +184,7 @@ public sealed class Level29 : BaseLevel
             return;
         dragedItems.Hold(f.Index, target);
         AudioManager.Instance.PlayPickUp();
-        target.ScaleTo(HeldScale, 0.3f).SetEase(Ease.Linear);
+        target.ScaleTo(HeldScale, 0.3f);
         target.RotateTo(0, 0.3f).SetEase(Ease.Linear);
         target.Need<SpriteRenderer>().Order = HeldOrder;
         TouchManager.Instance.Vibrate();
@@ -195,7 +195,7 @@ public sealed class Level29 : BaseLevel
 
     private void OnTouchMove(Finger f)
     {
-        if (f.StartedOverUi || dragedItems[f.Index] is not { } held)
+        if (Stage.Ui.IsOver(f.Screen) || dragedItems[f.Index] is not { } held)
             return;
         var p = WorldOf(f);
         held.Position = held.Position with { X = p.X, Y = p.Y };
