@@ -135,6 +135,35 @@ public class Level45Tests
     }
 
     [Fact]
+    public void A_tumbler_leaning_clockwise_keeps_a_small_lean_while_it_pours_and_after_a_quick_second_hold()
+    {
+        var (h, l) = Open();
+        using var _ = h;
+        HoldUntil(h, l.cup1, () => l.potItem.fillAmount <= 0 && !l.potItem.isPouring);
+        h.StepSeconds(1.5f);
+        // The left tumbler pours into the right one, leaning clockwise: its turn stays a lean, not whole turns.
+        h.Press(Grip(l.cup2));
+        h.StepSeconds(0.6f);
+        for (int i = 0; i < 30; i++)
+        {
+            h.Step();
+            Assert.InRange(l.cup1.LocalRotation, -90f, 0f);
+        }
+        Assert.True(l.cupDict[2].fillAmount > 0.05f);
+        // Let go and hold again while it swings home: it leans again the short way.
+        h.Lift();
+        h.StepSeconds(0.1f);
+        h.Press(Grip(l.cup2));
+        for (int i = 0; i < 40; i++)
+        {
+            h.Step();
+            Assert.InRange(l.cup1.LocalRotation, -90f, 0.01f);
+        }
+        h.Lift();
+        h.Step();
+    }
+
+    [Fact]
     public void Leaving_the_level_mid_pour_takes_the_pour_off_the_clock()
     {
         var (h, l) = Open();

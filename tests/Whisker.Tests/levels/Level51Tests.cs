@@ -117,7 +117,7 @@ public class Level51Tests
     }
 
     [Fact]
-    public void The_paw_shows_the_wipe_then_the_towel_rubs_prints_away_a_step_a_move_and_the_win_waits_for_a_release()
+    public void The_paw_shows_the_wipe_then_the_towel_rubs_prints_away_two_steps_a_move_and_the_win_waits_for_a_release()
     {
         using var h = TestGame.Start(level: Played);
         var level = Open(h, waitForThePaw: false);
@@ -138,13 +138,16 @@ public class Level51Tests
             Carry(h, toy, new Vector2(-1.2f + 0.8f * i, 4.5f));
         Assert.False(level.completed);
 
-        var print = level.printItems.First(p => p.view.Name != Level51.ShownPrint);
-        Carry(h, towel, print.view.XY, lift: false);
-        var at = print.view.XY;
+        var first = level.printItems.First(p => p.view.Name != Level51.ShownPrint);
+        Carry(h, towel, first.view.XY, lift: false);
+        // One move straight onto a print the carry has not touched: the towel, taken up twice, rubs it twice.
+        var off = new Vector2(level.maoJinOffset.X, level.maoJinOffset.Y);
+        var print = level.printItems.First(p =>
+            p.view.LocalScale.X > 0.9f && p.size.X * (p.view.LocalScale.X - 2 * Level51.WipeStep) >= Level51.NarrowestPrint);
         float before = print.view.LocalScale.X;
-        h.MoveTo(at + new Vector2(0.05f, 0));
+        h.MoveTo(print.view.XY - off);
         h.Step();
-        Assert.Equal(before - Level51.WipeStep, print.view.LocalScale.X, 4);
+        Assert.Equal(before - 2 * Level51.WipeStep, print.view.LocalScale.X, 4);
         // Rub every print away; the last one vanishes mid-drag, and only letting go wins.
         foreach (var p in level.printItems)
             for (int k = 0; k < 40 && p.view.LocalScale.X > 0; k++)

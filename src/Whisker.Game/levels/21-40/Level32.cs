@@ -38,7 +38,7 @@ public sealed class Level32 : BaseLevel
     public Camera ca = null!;
     public float sw;
     public Node hit = null!;
-    public int fxId = -1;
+    public int fxId;
     public float lastCamSize;
     public Vector3 lastCamPosition;
     public int flowerFxCount;
@@ -118,7 +118,7 @@ public sealed class Level32 : BaseLevel
         particles.Stop();
         hit.SetActive(false);
         AudioManager.Instance.Stop(fxId, false);
-        fxId = -1;
+        fxId = 0;
         TouchManager.Instance.continuousCheck = false;
     }
 

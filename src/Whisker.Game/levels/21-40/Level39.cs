@@ -139,9 +139,8 @@ public sealed class Level39 : BaseLevel
             spr = view.Need<SpriteRenderer>();
             rig = view.Need<RigidBody>();
             col = view.Need<Collider>();
-            var (lo, hi) = spr.Sprite!.Bounds;
-            var s = view.LocalScale;
-            halfSize = new Vector2((hi.X - lo.X) * MathF.Abs(s.X), (hi.Y - lo.Y) * MathF.Abs(s.Y)) / 2;
+            var (lo, hi) = spr.WorldBounds!.Value;
+            halfSize = (hi - lo) / 2;
             GlobalData.SetZAndOrder(spr, SortingStartDirection.Down, false);
             originLayer = spr.Order;
             Number = int.Parse(view.Name[NumberStart..], System.Globalization.CultureInfo.InvariantCulture);

@@ -344,7 +344,7 @@ public sealed class Level40 : BaseLevel
         });
         await Wait(CatWalkSeconds);
         tuoba.TouchEnabled = true;
-        node.MoveTo(new Vector2(CatLeaveX, node.Position.Y), CatLeaveSeconds).SetEase(Ease.Linear);
+        node.MoveTo(new Vector2(CatLeaveX, node.Position.Y), CatLeaveSeconds);
         tuoba.Node.SetActive(true);
     }
 

@@ -278,7 +278,8 @@ public sealed class Level45 : BaseLevel
             var p = drop.XY;
             float theta = Deg(MathF.Atan(height * (1 - fillAmount) * 2 / w)) * Side;
             float seconds = theta / maxRotation;
-            float from = Angles.Normalize(view.LocalRotation);
+            // Its lean now, either way of upright: a vessel still swinging home turns back the short way.
+            float from = Angles.Delta(0, view.LocalRotation);
             view.Stage.Tweens.To(view.Life, () => from, r =>
             {
                 view.LocalRotation = r;
@@ -313,7 +314,7 @@ public sealed class Level45 : BaseLevel
             {
                 float f = fillAmount;
                 float theta = Deg(f > 0.5f ? MathF.Atan(2 * (1 - f) * height / w) : MathF.Atan(height / (2 * f * w))) * Side;
-                view.RotateAround(drop.XY, theta - Angles.Normalize(view.LocalRotation));
+                view.RotateAround(drop.XY, theta - Angles.Delta(0, view.LocalRotation));
             }
             RedrawLiquid();
             if (fillAmount <= 0)
