@@ -112,9 +112,7 @@ public sealed class Level51 : BaseLevel
         towel.TouchEnabled = true;
         // Left in the room, the towel is taken up a second time: from now on each of its touches is handled
         // twice, so every rub takes two steps off a print.
-        towel.OnTouchDownEvent += OnItemDown;
-        towel.OnTouchMoveEvent += OnItemMove;
-        towel.OnTouchUpEvent += OnItemUp;
+        towel.Listen(OnItemDown, OnItemMove, OnItemUp);
     }
 
     private Tween PawX(float x, float seconds) =>
