@@ -47,8 +47,6 @@ public sealed unsafe class GameWindow : IDisposable
     /// <summary>True when frames are drawn through GL; false on the CPU rasteriser.</summary>
     public bool UsesGpu => gpu != null;
 
-    public bool HasSound => sound != null;
-
     /// <summary>Called once a frame after the step, before drawing: tools hook in here.</summary>
     public Action<GameWindow>? EachFrame { get; set; }
 

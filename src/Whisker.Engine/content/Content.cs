@@ -103,7 +103,6 @@ public sealed class ContentStore
 
     public RigData RequireRig(string path) => Rig(path) ?? throw new FileNotFoundException($"no rig '{path}' under {Root}");
 
-    public bool HasClip(string path) => File.Exists(Full(path) + ".ogg") || File.Exists(Full(path) + ".wav");
 
     /// <summary>A sound by resource path ("audio/common_click"), decoded to stereo at the mixer's rate.</summary>
     public Clip? Clip(string path)

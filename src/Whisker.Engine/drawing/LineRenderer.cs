@@ -37,8 +37,6 @@ public sealed class LineRenderer : Drawable
         }
     }
 
-    public Vector2 GetPosition(int i) => points[i];
-
     public void SetPositions(ReadOnlySpan<Vector2> world)
     {
         if (points.Length < world.Length)

@@ -53,9 +53,6 @@ public sealed class Renderer
     /// <summary>Makes an off-screen surface like the screen's; the window sets one that lives on the GPU.</summary>
     public Func<SKImageInfo, SKSurface?> MakeSurface { get; set; } = info => SKSurface.Create(info);
 
-    /// <summary>The number of drawables in the last frame's list, after culling.</summary>
-    public int LastCount => count;
-
     private int lastLook;
     private (int, int) lastSize;
 

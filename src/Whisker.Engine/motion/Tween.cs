@@ -169,9 +169,7 @@ public class Tween
 public sealed class Sequence : Tween
 {
     private readonly List<(float At, Tween Tween)> items = [];
-    private readonly List<(float At, Action Call)> calls = [];
     private float cursor;
-    private float lastTime = -1;
 
     internal Sequence(Lifetime life) : base(life, null, 0, null) => SetEase(Ease.Linear);
 
@@ -192,26 +190,6 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    public Sequence AppendInterval(float seconds)
-    {
-        cursor += seconds;
-        Duration = MathF.Max(Duration, cursor);
-        return this;
-    }
-
-    public Sequence AppendCallback(Action call)
-    {
-        calls.Add((cursor, call));
-        return this;
-    }
-
-    public Sequence InsertCallback(float at, Action call)
-    {
-        calls.Add((at, call));
-        Duration = MathF.Max(Duration, at);
-        return this;
-    }
-
     protected override void Apply(float eased)
     {
         // A sequence runs its children on linear time.
@@ -219,9 +197,5 @@ public sealed class Sequence : Tween
         foreach (var (at, tween) in items)
             if (time >= at)
                 tween.Goto(time - at);
-        foreach (var (at, call) in calls)
-            if (at > lastTime && at <= time)
-                call();
-        lastTime = time;
     }
 }

@@ -169,14 +169,6 @@ public static class NodeMotion
             return t => node.LocalRotation = home + Sample(offsets, t).X * strength * (fadeOut ? 1 - t : 1);
         }).SetEase(Ease.Linear);
 
-    /// <summary>The settle shake: a small squash that says "this is where it goes".</summary>
-    public static Tween Punch(this Node node, float amount = 0.12f, float duration = 0.3f) =>
-        Make(node, duration, () =>
-        {
-            var home = node.LocalScale;
-            return t => node.LocalScale = home * (1 + amount * MathF.Sin(t * MathF.PI * 2) * (1 - t));
-        }).SetEase(Ease.Linear);
-
     public static Tween Wait(this Node node, float seconds) => Make(node, seconds, () => static _ => { }).SetEase(Ease.Linear);
 
     public static void KillTweens(this Node node, bool complete = false) => node.Stage.Tweens.Kill(node, complete);

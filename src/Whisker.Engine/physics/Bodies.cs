@@ -81,8 +81,6 @@ public sealed class RigidBody : Component
         }
     }
 
-    public bool IsAwake => body?.Awake ?? false;
-
     public bool IsSleeping => body != null && !body.Awake;
 
     public void WakeUp()
@@ -114,12 +112,6 @@ public sealed class RigidBody : Component
     {
         if (Ensure() is { } b)
             b.ApplyLinearImpulse(A(impulse));
-    }
-
-    public void AddTorque(float torque)
-    {
-        if (Ensure() is { } b)
-            b.ApplyTorque(torque);
     }
 
     /// <summary>Moves the body to a point at once, and the node with it.</summary>

@@ -6,33 +6,9 @@ namespace Whisker.Engine.Scene;
 /// </summary>
 public class Lifetime
 {
-    private List<Action>? endings;
-
     public bool IsOver { get; private set; }
 
-    /// <summary>Runs the action when this lifetime ends, or at once if it already has.</summary>
-    public void OnEnd(Action action)
-    {
-        if (IsOver)
-        {
-            action();
-            return;
-        }
-        (endings ??= []).Add(action);
-    }
-
-    public void End()
-    {
-        if (IsOver)
-            return;
-        IsOver = true;
-        var list = endings;
-        endings = null;
-        if (list == null)
-            return;
-        foreach (var action in list)
-            action();
-    }
+    public void End() => IsOver = true;
 
     /// <summary>A lifetime that never ends.</summary>
     public static readonly Lifetime Forever = new();

@@ -104,8 +104,6 @@ public sealed class Node
 
     // ---- tree
 
-    public void AddChild(Node child, bool keepWorld = false) => child.SetParent(this, keepWorld);
-
     /// <summary>Moves the node under a new parent (null: the stage's root).</summary>
     public void SetParent(Node? parent, bool keepWorld = false)
     {
@@ -125,14 +123,6 @@ public sealed class Node
             Position = worldPos;
             Rotation = worldRot;
         }
-        MarkDirty();
-        RefreshActivity();
-    }
-
-    internal void Detach()
-    {
-        Parent?.children.Remove(this);
-        Parent = null;
         MarkDirty();
         RefreshActivity();
     }
