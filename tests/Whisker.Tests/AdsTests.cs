@@ -283,6 +283,9 @@ public sealed class AdsTests
     public void Native_requests_in_flight_each_go_out_and_the_last_answer_stays_held_and_hidden()
     {
         using var g = new Game();
+        // Entering the level asked for one already; its answer has not come.
+        Assert.Single(g.net.nativeAnswers);
+        g.net.nativeAnswers.Clear();
         g.Ads.CacheNative();
         g.Ads.CacheNative();
         Assert.Equal(2, g.net.nativeAnswers.Count);

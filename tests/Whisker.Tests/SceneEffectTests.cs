@@ -50,4 +50,35 @@ public class SceneEffectTests
         Assert.True(pull.ParCanMove);
         Assert.InRange(far, 0, 0.5f);
     }
+
+    [Fact]
+    public void The_swaying_emitters_stop_emitting_at_the_end_and_emit_again_when_played_again()
+    {
+        using var h = TestGame.Start();
+        var node = new Node("stars", null);
+        Whisker.Engine.Particles.ParticleSystem Emitter(string name)
+        {
+            var ps = new Node(name, node).Add<Whisker.Engine.Particles.ParticleSystem>();
+            ps.Burst = 0;
+            ps.Rate = 30;
+            ps.Duration = 10;
+            ps.Lifetime = (0.2f, 0.2f);
+            return ps;
+        }
+        var left = Emitter("l");
+        var right = Emitter("r");
+        var stars = node.Add(new PS_Starvelle { lPs = left, rPs = right });
+        stars.Play();
+        h.StepSeconds(0.5f);
+        Assert.True(left.Alive > 0 && right.Alive > 0);
+        Assert.Equal(0.5f * stars.disY, left.Node.LocalPosition.Y, 1);
+        h.StepSeconds(1.5f);
+        Assert.Equal(0, left.Alive);
+        Assert.Equal(stars.disY, right.Node.LocalPosition.Y, 3);
+
+        stars.Play();
+        Assert.Equal(new Vector3(-stars.halfDisX, 0, 0), left.Node.LocalPosition);
+        h.StepSeconds(0.5f);
+        Assert.True(left.Alive > 0 && right.Alive > 0, "a second play emits as the first did");
+    }
 }

@@ -214,11 +214,13 @@ public sealed class HidePanel2Bottom(Node view, bool isUI) : HidePanelEffect(vie
         if (!isUI || rt == null)
             throw new NotImplementedException("尚未实现");
         var stage = Stage.Current!;
-        // The screen's top edge in the panel's parent space, so the panel ends wholly below the screen.
-        float top = stage.Ui.CanvasSize.Y;
-        float a = rt.AnchoredPosition.Y;
-        float t = top - (rt.PivotPoint.Y - a);
         var rect = rt;
+        // The screen's top right corner in the panel's own space, measured from its pivot: the panel falls by that
+        // and by its own height, out through the bottom.
+        var corner = stage.Ui.ScreenToCanvas(new Vector2(stage.ScreenSize.X, 0));
+        Matrix3x2.Invert(rect.ToCanvas, out var toParent);
+        float t = Vector2.Transform(corner, toParent).Y - rect.PivotPoint.Y;
+        float a = rect.AnchoredPosition.Y;
         return stage.Tweens.To(view.Life, () => rect.AnchoredPosition.Y, y => rect.AnchoredPosition = rect.AnchoredPosition with { Y = y },
                 a - t - rect.Size.Y, 0.3f, view)
             .SetEase(Ease.InBack).OnComplete(OnComplete);

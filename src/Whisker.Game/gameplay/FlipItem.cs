@@ -72,6 +72,7 @@ public sealed class FlipItem
         var n = d.Length() > 0.00001f ? new Vector2(-d.Y, d.X) / d.Length() : Vector2.Zero;
         touchInfo.Z = p.X;
         touchInfo.W = p.Y;
+        childSpr.Enabled = true;
         child.LocalRotation = Angles.Signed(d, Vector2.UnitY);
         float f = Vector2.Dot(n, Vector2.Zero - L);
         var pos = 2 * (L + n * f);
@@ -103,6 +104,9 @@ public sealed class FlipItem
         touchedPt = view.Node.ToLocal(new Vector2(p.X, p.Y));
         touchInfo = new Vector4(p.X, p.Y, p.X, p.Y);
         child.SetActive(true);
+        // Nothing is lifted until the finger moves: the flap waits for its first fold, rather than showing whole
+        // where the last peel left it.
+        childSpr.Enabled = false;
         if (sg != null)
             sg.Order = 10;
         TouchManager.Instance.Vibrate();

@@ -5,6 +5,7 @@ using Whisker.Engine.Scene;
 using Whisker.Game.Core;
 using Whisker.Game.Screens;
 using Whisker.Game.Services;
+using Whisker.Game.Services.Ads;
 
 namespace Whisker.Game.Gameplay;
 
@@ -41,6 +42,7 @@ public sealed class GamePage : PageBase
         Build();
         if (level >= 1)
         {
+            AdsController.Instance.CacheNative();
             GlobalData.userData.enterLevelCount += 1;
             GlobalData.Save();
         }

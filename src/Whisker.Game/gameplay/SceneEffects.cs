@@ -92,6 +92,8 @@ public sealed class PS_Starvelle : Component
     public float duration = 1;
     public int xLoopTimes = 4;
     public ParticleSystem? lPs, rPs;
+    private Sequence? lSeq, rSeq;
+    private readonly Dictionary<ParticleSystem, float> rates = [];
 
     protected override void OnEnable()
     {
@@ -103,20 +105,27 @@ public sealed class PS_Starvelle : Component
     {
         if (lPs == null || rPs == null)
             return;
-        Swing(lPs, -halfDisX, halfDisX);
-        Swing(rPs, halfDisX, -halfDisX);
+        lSeq = Swing(lPs, lSeq, -halfDisX, halfDisX);
+        rSeq = Swing(rPs, rSeq, halfDisX, -halfDisX);
     }
 
-    private void Swing(ParticleSystem ps, float fromX, float toX)
+    /// <summary>One emitter's sway, from its beginning again; a sway still running is dropped.</summary>
+    private Sequence Swing(ParticleSystem ps, Sequence? running, float fromX, float toX)
     {
+        running?.Kill();
+        // The end of a sway stops the emitting, not the particles in flight; the next play emits again.
+        if (!rates.TryGetValue(ps, out float rate))
+            rates[ps] = rate = ps.Rate;
         var e = ps.Node;
         e.LocalPosition = new Vector3(fromX, 0, 0);
+        ps.Rate = rate;
         ps.Play();
         var seq = Stage.Tweens.Sequence(e.Life);
         seq.Append(Stage.Tweens.To(e.Life, () => e.LocalPosition.X, x => e.LocalPosition = e.LocalPosition with { X = x }, toX, duration / xLoopTimes, e)
             .SetEase(Ease.InOutSine).SetLoops(xLoopTimes, LoopType.Yoyo));
         seq.Join(Stage.Tweens.To(e.Life, () => e.LocalPosition.Y, y => e.LocalPosition = e.LocalPosition with { Y = y }, disY, duration, e).SetEase(Ease.Linear));
         seq.OnComplete(() => ps.Rate = 0);
+        return seq;
     }
 }
 

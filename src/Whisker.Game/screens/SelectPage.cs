@@ -76,6 +76,7 @@ public sealed class SelectPage : PageBase
         }
         listRt.SizeDelta = new Vector2(screenWidth, availH);
         float rowSpacing = (availH - rows * Cell) / (rows - 1) - 5;
+        // Canvas units throughout: a gap reckoned in screen pixels would push the third column off a dense screen.
         float columnSpacing = (screenWidth - 3 * Cell) / 10 * 2;
         for (int i = 0; i < 5; i++)
         {

@@ -56,6 +56,28 @@ public class Level5Tests
         Assert.True(sticker.view.TouchEnabled);
     }
 
+    [Fact]
+    public void A_press_lifts_nothing_until_the_finger_moves_even_where_a_peel_was_let_go_before()
+    {
+        using var h = TestGame.Start(level: 3);
+        var sticker = Open(h).flipedItems[0];
+        bool FlapDrawn() => sticker.child.ActiveInTree && sticker.childSpr.Enabled;
+        Pull(h, sticker, 0.1f);
+        h.StepSeconds(1);
+        Assert.False(FlapDrawn());
+
+        var c = sticker.view.Node.XY;
+        h.Press(c + new Vector2(-0.3f, -0.3f));
+        h.Step(3);
+        Assert.True(sticker.child.ActiveSelf);
+        Assert.False(FlapDrawn());
+        h.MoveTo(c + new Vector2(-0.1f, -0.1f));
+        h.Step();
+        Assert.True(FlapDrawn());
+        h.Lift();
+        h.Step();
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -38,7 +38,7 @@ public static class DesktopPlugins
         .Static("showAlert", a =>
         {
             var listener = (PluginProxy)a[0]!;
-            stage.Services.Alerts.Show((string)a[1]!, (string)a[2]!, (string[])a[3]!, pressed => listener.Invoke("onClosed", [pressed]));
+            stage.Services.Alerts.Show((string)a[1]!, (string)a[2]!, (string[])a[3]!, pressed => listener.Invoke("OnClosed", [pressed]));
         })
         .Static("showToast", a => Toast.Show(stage, (string)a[0]!, (bool)a[1]!))
         .Static("gotoHuaweiMarket", a => stage.Services.Links.Open((string)a[0]!))

@@ -158,7 +158,7 @@ public sealed class AlertCloseListener : PluginProxy, IAlertCloseListener
 
     public override object? Invoke(string method, object?[] args)
     {
-        if (method != "onClosed" || args is not [int index])
+        if (method != "OnClosed" || args is not [int index])
             throw new PluginMissingException($"{InterfaceName}.{method}");
         OnClosed(index);
         return null;
