@@ -229,6 +229,9 @@ public sealed unsafe class GameWindow : IDisposable
         SDL_PushEvent(&e);
     }
 
+    /// <summary>A frame whose step took longer than this, in milliseconds, makes no raster copies ahead.</summary>
+    private const double PrepareBudgetMs = 8;
+
     public void Run()
     {
         var clock = Stopwatch.StartNew();
@@ -245,7 +248,9 @@ public sealed unsafe class GameWindow : IDisposable
             long t1 = Stopwatch.GetTimestamp();
             EachFrame?.Invoke(this);
             long t2 = Stopwatch.GetTimestamp();
-            if (!minimized)
+            // Raster copies are made ahead only in a frame with time to spare: one that has just built a page
+            // leaves them to the frames after it.
+            if (!minimized && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < PrepareBudgetMs)
                 Stage.Renderer.Prepare((int)Stage.ScreenSize.X, (int)Stage.ScreenSize.Y);
             // A frame that would look as the last one is not drawn again: a still scene costs almost nothing.
             bool draw = !minimized && (mustDraw || DrawEveryFrame || Stage.Renderer.Changed((int)Stage.ScreenSize.X, (int)Stage.ScreenSize.Y));

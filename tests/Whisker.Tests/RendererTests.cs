@@ -23,6 +23,38 @@ public class RendererTests
         Assert.True(r.Changed(1080, 2400), "the screen changed");
     }
 
+    private sealed class Counted(bool covers) : Whisker.Engine.Ui.UiDrawable
+    {
+        public int draws;
+
+        public override bool CoversCanvas => covers;
+
+        public override void Draw(SkiaSharp.SKCanvas canvas, Vector2 size, float alpha) => draws++;
+    }
+
+    [Fact]
+    public void What_lies_under_an_opaque_cover_is_not_drawn_and_what_lies_over_it_is()
+    {
+        using var h = TestGame.Start();
+        h.StepSeconds(1);
+        Counted Add(string name, bool covers, Whisker.Engine.Scene.Node? parent = null)
+        {
+            var node = new Whisker.Engine.Scene.Node(name, parent ?? h.Stage.Ui.Root);
+            node.Add<Whisker.Engine.Ui.UiRect>().Stretch();
+            return node.Add(new Counted(covers));
+        }
+        var under = Add("under", false);
+        var cover = Add("cover", true);
+        var over = Add("over", false);
+        h.Snapshot().Dispose();
+        Assert.Equal((0, 1, 1), (under.draws, cover.draws, over.draws));
+
+        // Faded, the cover hides nothing.
+        cover.Node.Add<Whisker.Engine.Ui.UiGroup>().Alpha = 0.5f;
+        h.Snapshot().Dispose();
+        Assert.Equal((1, 2, 2), (under.draws, cover.draws, over.draws));
+    }
+
     [Fact]
     public void The_still_copy_draws_the_pixels_a_direct_drawing_does_and_follows_what_moves_in_it()
     {

@@ -28,8 +28,8 @@ public abstract class UiDrawable : Component
     public virtual int Look => HashCode.Combine(Alpha, RaycastTarget);
 
     /// <summary>
-    /// True while it paints the whole canvas opaquely, hiding everything under it: the world is then not drawn,
-    /// as no pixel of it would show.
+    /// True while it paints the whole canvas opaquely, hiding everything under it: the world and the interface
+    /// drawn before it are then not drawn, as no pixel of them would show.
     /// </summary>
     public virtual bool CoversCanvas => false;
 }

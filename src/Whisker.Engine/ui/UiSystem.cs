@@ -141,22 +141,30 @@ public sealed class UiSystem
     }
 
     /// <summary>Whether a drawable of the canvas hides the whole world now (see <see cref="UiDrawable.CoversCanvas"/>).</summary>
-    internal bool CoversWorld(Node? skip) => Covers(Root, skip);
+    internal bool CoversWorld(Node? skip) => LastCover(Root, skip) != null;
 
-    private static bool Covers(Node node, Node? skip)
+    /// <summary>
+    /// The last drawable, in drawing order, that hides the whole canvas: nothing drawn before it can be seen.
+    /// One inside a faded group hides nothing.
+    /// </summary>
+    private static UiDrawable? LastCover(Node node, Node? skip)
     {
-        if (!node.ActiveInTree || node == skip)
-            return false;
+        if (!node.ActiveInTree || node == skip || node.Get<UiGroup>() is { Alpha: < 1 })
+            return null;
+        UiDrawable? found = null;
         var comps = node.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UiDrawable { Enabled: true, CoversCanvas: true })
-                return true;
+            if (comps[i] is UiDrawable { Enabled: true, CoversCanvas: true, Alpha: >= 1 } d)
+                found = d;
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
-            if (Covers(children[i], skip))
-                return true;
-        return false;
+            if (LastCover(children[i], skip) is { } d)
+                found = d;
+        return found;
     }
+
+    /// <summary>While set, drawables are passed over until this one: the ones before it are hidden under it.</summary>
+    private UiDrawable? drawFrom;
 
     internal void Draw(SKCanvas canvas, int width, int height, Node? skip)
     {
@@ -165,7 +173,9 @@ public sealed class UiSystem
         // Canvas space is y up from the bottom left.
         canvas.Translate(0, height);
         canvas.Scale(s, -s);
+        drawFrom = LastCover(Root, skip);
         DrawNode(canvas, Root, 1, skip);
+        drawFrom = null;
         canvas.Restore();
     }
 
@@ -185,7 +195,7 @@ public sealed class UiSystem
         {
             bool any = false;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is UiDrawable { Enabled: true })
+                if (comps[i] is UiDrawable { Enabled: true } d && (drawFrom == null || drawFrom == d))
                     any = true;
             if (any)
             {
@@ -198,7 +208,12 @@ public sealed class UiSystem
                 canvas.Scale(1, -1);
                 for (int i = 0; i < comps.Count; i++)
                     if (comps[i] is UiDrawable { Enabled: true } d)
+                    {
+                        if (drawFrom != null && drawFrom != d)
+                            continue;
+                        drawFrom = null;
                         d.Draw(canvas, size, alpha * d.Alpha);
+                    }
                 canvas.Restore();
             }
         }
