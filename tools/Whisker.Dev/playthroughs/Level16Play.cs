@@ -20,8 +20,8 @@ public sealed class Level16Play : Playthrough
         var books = pile.Children.Where(b => b.Get<TouchedItem>() != null).ToList();
 
         await PushAll(p, books, edge);
-        // The paw comes in from the left; look at it while it is at work, then wait for it to leave.
-        for (int i = 0; i < 240 && paw.XY.X < edge - 1.5f; i++)
+        // The paw comes in from behind the board; look at it while it pushes, then wait for it to leave.
+        for (int i = 0; i < 240 && paw.XY.X < edge + 0.45f; i++)
             await p.Frame();
         p.Middle();
         await p.Seconds(1.6);

@@ -1,6 +1,6 @@
 namespace Whisker.Dev.Playthroughs;
 
-/// <summary>Hangs each towel in its own place on the rail, where the faded print behind shows its strip.</summary>
+/// <summary>Hangs each towel in its own place on the rail: the one whose label has as many dots as the tag above the place.</summary>
 public sealed class Level22Play : Playthrough
 {
     public override int ClassNumber => 22;
