@@ -34,7 +34,7 @@ public static class RigSheet
         for (int row = 0; row < clips.Count; row++)
         {
             var clip = clips[row];
-            Fonts.DrawLine(c, clip.Name, 150, row * Cell + Cell / 2f, 34, true, Whisker.Engine.Ui.TextAlign.Center, label);
+            Fonts.DrawLine(c, clip.Name, 150, row * Cell + Cell / 2f, 34, true, Whisker.Engine.Drawing.TextAlign.Center, label);
             c.DrawLine(0, row * Cell, w, row * Cell, line);
             for (int i = 0; i < Moments; i++)
             {

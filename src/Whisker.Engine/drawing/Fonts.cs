@@ -1,7 +1,13 @@
 using SkiaSharp;
-using Whisker.Engine.Ui;
 
 namespace Whisker.Engine.Drawing;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
 
 /// <summary>
 /// The system's fonts through Skia's font manager: a rounded sans for Latin text, and whichever installed font

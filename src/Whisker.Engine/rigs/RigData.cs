@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Whisker.Engine.Content;
 using Whisker.Engine.Drawing;
 using Whisker.Engine.Motion;
 using YamlDotNet.RepresentationModel;

@@ -81,13 +81,6 @@ public sealed class UiImage : UiDrawable
     protected internal override void OnDestroy() => filter.Dispose();
 }
 
-public enum TextAlign
-{
-    Left,
-    Center,
-    Right,
-}
-
 /// <summary>A line or a few lines of text, with fallback to a font that has the glyphs (Chinese among them).</summary>
 public sealed class UiText : UiDrawable
 {
