@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whisker.Engine.Motion;
 using Whisker.Engine.Physics;
 using Whisker.Engine.Scene;
 
@@ -6,8 +7,9 @@ namespace Whisker.Dev.Playthroughs;
 
 /// <summary>
 /// Waits out the paw, then rebuilds the castle on its outline from the bottom up. Whatever lies where the
-/// next block goes is first carried off to a heap by a wall; a block is taken where no other covers it, held
-/// until it has turned upright, and let go just above its place.
+/// next block goes is first carried off to the lowest of four heaps beside the tower; a block is taken where
+/// no other covers it, held until it has turned upright, and let go just above its place. A block that came to
+/// rest crooked or off its place is looked at again and set right, as a player would.
 /// </summary>
 public sealed class Level56Play : Playthrough
 {
@@ -50,16 +52,19 @@ public sealed class Level56Play : Playthrough
         {
             var block = blocks.Require(name);
             var at = places[name];
-            // Clear its place: anything loose lying there goes to a heap by the nearer wall.
-            for (int tries = 0; tries < 6; tries++)
+            for (int attempt = 0; attempt < 3 && !Rests(block, at); attempt++)
             {
-                var (lo, hi) = Footprint(block, at);
-                var inTheWay = blocks.Children.FirstOrDefault(o => o != block && !placed.Contains(o) && Overlaps(Bounds(o), lo, hi));
-                if (inTheWay == null)
-                    break;
-                await Park(p, blocks, inTheWay, placed);
+                // Clear its place: anything loose lying there goes off to a heap.
+                for (int tries = 0; tries < 8; tries++)
+                {
+                    var (lo, hi) = Footprint(block, at);
+                    var inTheWay = blocks.Children.FirstOrDefault(o => o != block && !placed.Contains(o) && Overlaps(Bounds(o), lo, hi));
+                    if (inTheWay == null)
+                        break;
+                    await Park(p, blocks, inTheWay);
+                }
+                await Carry(p, blocks, block, at + new Vector2(0, 0.05f));
             }
-            await Carry(p, blocks, block, at + new Vector2(0, 0.05f));
             placed.Add(block);
             if (++step == 5)
                 p.Middle();
@@ -82,15 +87,29 @@ public sealed class Level56Play : Playthrough
             await p.Seconds(0.05);
     }
 
-    /// <summary>Carries a loose block to the heap by the wall on its side, let go just above the heap's top.</summary>
-    private static async Task Park(Player p, Node blocks, Node block, List<Node> placed)
+    /// <summary>
+    /// Carries a loose block to the lowest heap, two a side of the tower, and lets it go just above that heap's
+    /// top: low heaps stay flat, so nothing parked tumbles back onto the tower's places.
+    /// </summary>
+    private static async Task Park(Player p, Node blocks, Node block)
     {
-        float side = block.XY.X < 0 ? -1 : 1;
-        float x = side * 4.5f;
-        float heapTop = blocks.Children.Where(o => o != block && MathF.Abs(o.XY.X - x) < 1.6f)
-            .Select(o => Bounds(o).Max.Y).DefaultIfEmpty(-3.6f).Max();
-        await Carry(p, blocks, block, new Vector2(x, heapTop + Height(block) / 2 + 0.15f));
+        var (x, top) = heaps
+            .Select(x => (x, top: blocks.Children.Where(o => o != block && MathF.Abs(Bounds(o).Min.X + Bounds(o).Max.X - 2 * x) / 2 < HeapReach)
+                .Select(o => Bounds(o).Max.Y).DefaultIfEmpty(-3.6f).Max()))
+            .OrderBy(h => h.top).ThenBy(h => MathF.Abs(h.x - block.XY.X)).First();
+        await Carry(p, blocks, block, new Vector2(x, top + Height(block) / 2 + 0.08f));
     }
+
+    /// <summary>Where loose blocks are heaped, clear of the tower's two bricks a row (x from -1.6 to 1.6).</summary>
+    private static readonly float[] heaps = [-4.45f, -2.75f, 2.75f, 4.45f];
+
+    /// <summary>A block whose middle lies nearer a heap's line than this is counted in that heap.</summary>
+    private const float HeapReach = 1.2f;
+
+    /// <summary>Standing on its place: upright, within a few hundredths of where the outline puts it.</summary>
+    private static bool Rests(Node block, Vector2 at) =>
+        block.Need<RigidBody>().IsSleeping && MathF.Abs(Angles.Delta(0, block.LocalRotation)) < 2
+        && MathF.Abs(block.XY.X - at.X) < 0.12f && MathF.Abs(block.XY.Y - at.Y) < 0.06f;
 
     /// <summary>A point on the block that no other block covers; its middle when nothing does.</summary>
     private static Vector2 FreePoint(Node blocks, Node block)
