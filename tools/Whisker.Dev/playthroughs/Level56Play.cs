@@ -7,7 +7,7 @@ namespace Whisker.Dev.Playthroughs;
 
 /// <summary>
 /// Waits out the paw, then rebuilds the castle on its outline from the bottom up. Whatever lies where the
-/// next block goes is first carried off to the lowest of four heaps beside the tower; a block is taken where
+/// next block goes is first carried off to the lowest, flattest spot beside the tower; a block is taken where
 /// no other covers it, held until it has turned upright, and let go just above its place. A block that came to
 /// rest crooked or off its place is looked at again and set right, as a player would.
 /// </summary>
@@ -61,7 +61,7 @@ public sealed class Level56Play : Playthrough
                     var inTheWay = blocks.Children.FirstOrDefault(o => o != block && !placed.Contains(o) && Overlaps(Bounds(o), lo, hi));
                     if (inTheWay == null)
                         break;
-                    await Park(p, blocks, inTheWay);
+                    await Park(p, blocks, inTheWay, floorTop);
                 }
                 await Carry(p, blocks, block, at + new Vector2(0, 0.05f));
             }
@@ -88,23 +88,42 @@ public sealed class Level56Play : Playthrough
     }
 
     /// <summary>
-    /// Carries a loose block to the lowest heap, two a side of the tower, and lets it go just above that heap's
-    /// top: low heaps stay flat, so nothing parked tumbles back onto the tower's places.
+    /// Carries a loose block to the lowest and flattest spot beside the tower, as wide as the block stands, and
+    /// lets it go just above what lies there: on a level footing nothing parked tumbles back onto the places.
     /// </summary>
-    private static async Task Park(Player p, Node blocks, Node block)
+    private static async Task Park(Player p, Node blocks, Node block, float floorTop)
     {
-        var (x, top) = heaps
-            .Select(x => (x, top: blocks.Children.Where(o => o != block && MathF.Abs(Bounds(o).Min.X + Bounds(o).Max.X - 2 * x) / 2 < HeapReach)
-                .Select(o => Bounds(o).Max.Y).DefaultIfEmpty(-3.6f).Max()))
-            .OrderBy(h => h.top).ThenBy(h => MathF.Abs(h.x - block.XY.X)).First();
-        await Carry(p, blocks, block, new Vector2(x, top + Height(block) / 2 + 0.08f));
+        var (lo, hi) = block.Need<Collider>().LocalBounds;
+        float half = (hi.X - lo.X) / 2;
+        var spots = new List<(float X, float Top, float Score)>();
+        foreach (float side in new[] { -1f, 1f })
+            for (float d = TowerHalfWidth + TowerGap + half; d <= WallX - half + 1e-3f; d += SpotStep)
+            {
+                float x = side * d, top = float.MinValue, bottom = float.MaxValue;
+                // What the block would stand on: the highest thing under each of a few points across its foot.
+                for (int i = 0; i <= 4; i++)
+                {
+                    float q = x - half + half * i / 2;
+                    float under = blocks.Children.Where(o => o != block && Bounds(o).Min.X < q && Bounds(o).Max.X > q)
+                        .Select(o => Bounds(o).Max.Y).DefaultIfEmpty(floorTop).Max();
+                    top = MathF.Max(top, under);
+                    bottom = MathF.Min(bottom, under);
+                }
+                spots.Add((x, top, top + Unevenness * (top - bottom)));
+            }
+        // Lowest and most level first; among equals, the one nearer a wall.
+        var best = spots.OrderBy(s => MathF.Round(s.Score, 2)).ThenByDescending(s => MathF.Abs(s.X)).First();
+        await Carry(p, blocks, block, new Vector2(best.X, best.Top + Height(block) / 2 + 0.08f));
     }
 
-    /// <summary>Where loose blocks are heaped, clear of the tower's two bricks a row (x from -1.6 to 1.6).</summary>
-    private static readonly float[] heaps = [-4.45f, -2.75f, 2.75f, 4.45f];
+    /// <summary>The tower's bricks reach this far either side of its middle; loose blocks keep a gap clear of them.</summary>
+    private const float TowerHalfWidth = 1.6f, TowerGap = 0.35f;
 
-    /// <summary>A block whose middle lies nearer a heap's line than this is counted in that heap.</summary>
-    private const float HeapReach = 1.2f;
+    /// <summary>Where a block let go stops against the wall, and how finely the floor beside the tower is looked over.</summary>
+    private const float WallX = 5.35f, SpotStep = 0.2f;
+
+    /// <summary>How much a crooked footing counts against a spot, against its height.</summary>
+    private const float Unevenness = 2;
 
     /// <summary>Standing on its place: upright, within a few hundredths of where the outline puts it.</summary>
     private static bool Rests(Node block, Vector2 at) =>
