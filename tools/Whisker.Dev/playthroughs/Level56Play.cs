@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whisker.Engine.Motion;
 using Whisker.Engine.Physics;
 using Whisker.Engine.Scene;
 
@@ -6,8 +7,9 @@ namespace Whisker.Dev.Playthroughs;
 
 /// <summary>
 /// Waits out the paw, then rebuilds the castle on its outline from the bottom up. Whatever lies where the
-/// next block goes is first carried off to a heap by a wall; a block is taken where no other covers it, held
-/// until it has turned upright, and let go just above its place.
+/// next block goes is first carried off to the lowest, flattest spot beside the tower; a block is taken where
+/// no other covers it, held until it has turned upright, and let go just above its place. A block that came to
+/// rest crooked or off its place is looked at again and set right, as a player would.
 /// </summary>
 public sealed class Level56Play : Playthrough
 {
@@ -50,16 +52,19 @@ public sealed class Level56Play : Playthrough
         {
             var block = blocks.Require(name);
             var at = places[name];
-            // Clear its place: anything loose lying there goes to a heap by the nearer wall.
-            for (int tries = 0; tries < 6; tries++)
+            for (int attempt = 0; attempt < 3 && !Rests(block, at); attempt++)
             {
-                var (lo, hi) = Footprint(block, at);
-                var inTheWay = blocks.Children.FirstOrDefault(o => o != block && !placed.Contains(o) && Overlaps(Bounds(o), lo, hi));
-                if (inTheWay == null)
-                    break;
-                await Park(p, blocks, inTheWay, placed);
+                // Clear its place: anything loose lying there goes off to a heap.
+                for (int tries = 0; tries < 8; tries++)
+                {
+                    var (lo, hi) = Footprint(block, at);
+                    var inTheWay = blocks.Children.FirstOrDefault(o => o != block && !placed.Contains(o) && Overlaps(Bounds(o), lo, hi));
+                    if (inTheWay == null)
+                        break;
+                    await Park(p, blocks, inTheWay, floorTop);
+                }
+                await Carry(p, blocks, block, at + new Vector2(0, 0.05f));
             }
-            await Carry(p, blocks, block, at + new Vector2(0, 0.05f));
             placed.Add(block);
             if (++step == 5)
                 p.Middle();
@@ -82,15 +87,48 @@ public sealed class Level56Play : Playthrough
             await p.Seconds(0.05);
     }
 
-    /// <summary>Carries a loose block to the heap by the wall on its side, let go just above the heap's top.</summary>
-    private static async Task Park(Player p, Node blocks, Node block, List<Node> placed)
+    /// <summary>
+    /// Carries a loose block to the lowest and flattest spot beside the tower, as wide as the block stands, and
+    /// lets it go just above what lies there: on a level footing nothing parked tumbles back onto the places.
+    /// </summary>
+    private static async Task Park(Player p, Node blocks, Node block, float floorTop)
     {
-        float side = block.XY.X < 0 ? -1 : 1;
-        float x = side * 4.5f;
-        float heapTop = blocks.Children.Where(o => o != block && MathF.Abs(o.XY.X - x) < 1.6f)
-            .Select(o => Bounds(o).Max.Y).DefaultIfEmpty(-3.6f).Max();
-        await Carry(p, blocks, block, new Vector2(x, heapTop + Height(block) / 2 + 0.15f));
+        var (lo, hi) = block.Need<Collider>().LocalBounds;
+        float half = (hi.X - lo.X) / 2;
+        var spots = new List<(float X, float Top, float Score)>();
+        foreach (float side in new[] { -1f, 1f })
+            for (float d = TowerHalfWidth + TowerGap + half; d <= WallX - half + 1e-3f; d += SpotStep)
+            {
+                float x = side * d, top = float.MinValue, bottom = float.MaxValue;
+                // What the block would stand on: the highest thing under each of a few points across its foot.
+                for (int i = 0; i <= 4; i++)
+                {
+                    float q = x - half + half * i / 2;
+                    float under = blocks.Children.Where(o => o != block && Bounds(o).Min.X < q && Bounds(o).Max.X > q)
+                        .Select(o => Bounds(o).Max.Y).DefaultIfEmpty(floorTop).Max();
+                    top = MathF.Max(top, under);
+                    bottom = MathF.Min(bottom, under);
+                }
+                spots.Add((x, top, top + Unevenness * (top - bottom)));
+            }
+        // Lowest and most level first; among equals, the one nearer a wall.
+        var best = spots.OrderBy(s => MathF.Round(s.Score, 2)).ThenByDescending(s => MathF.Abs(s.X)).First();
+        await Carry(p, blocks, block, new Vector2(best.X, best.Top + Height(block) / 2 + 0.08f));
     }
+
+    /// <summary>The tower's bricks reach this far either side of its middle; loose blocks keep a gap clear of them.</summary>
+    private const float TowerHalfWidth = 1.6f, TowerGap = 0.35f;
+
+    /// <summary>Where a block let go stops against the wall, and how finely the floor beside the tower is looked over.</summary>
+    private const float WallX = 5.35f, SpotStep = 0.2f;
+
+    /// <summary>How much a crooked footing counts against a spot, against its height.</summary>
+    private const float Unevenness = 2;
+
+    /// <summary>Standing on its place: upright, within a few hundredths of where the outline puts it.</summary>
+    private static bool Rests(Node block, Vector2 at) =>
+        block.Need<RigidBody>().IsSleeping && MathF.Abs(Angles.Delta(0, block.LocalRotation)) < 2
+        && MathF.Abs(block.XY.X - at.X) < 0.12f && MathF.Abs(block.XY.Y - at.Y) < 0.06f;
 
     /// <summary>A point on the block that no other block covers; its middle when nothing does.</summary>
     private static Vector2 FreePoint(Node blocks, Node block)
