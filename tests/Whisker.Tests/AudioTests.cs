@@ -109,13 +109,16 @@ public class AudioTests
     [Fact]
     public void The_limiter_passes_quiet_sound_and_bends_loud_sound_smoothly_below_full_scale()
     {
+        // A clip holds at most full scale, so the ramp is played four times as loud as it is recorded.
         const int N = 8000;
-        var ramp = new float[N * 2];
+        const float Gain = 4;
+        var ramp = new short[N * 2];
         for (int i = 0; i < N; i++)
-            ramp[i * 2] = ramp[i * 2 + 1] = -4 + 8f * i / (N - 1);
+            ramp[i * 2] = ramp[i * 2 + 1] = (short)MathF.Round((-1 + 2f * i / (N - 1)) * Clip.FullScale);
         var mixer = new Mixer { Master = 1 };
         var source = mixer.CreateSource();
         source.Clip = new Clip("ramp", ramp);
+        source.Volume = Gain;
         source.Play();
         var heard = new List<float>();
         mixer.Output = block =>
@@ -127,7 +130,7 @@ public class AudioTests
         Assert.InRange(heard.Count, N - 1, N);
         for (int i = 0; i < heard.Count; i++)
         {
-            float input = ramp[i * 2];
+            float input = ramp[i * 2] * (Gain / Clip.FullScale);
             Assert.InRange(heard[i], -0.9999f, 0.9999f);
             if (MathF.Abs(input) <= 0.8f)
                 Assert.Equal(input, heard[i]);

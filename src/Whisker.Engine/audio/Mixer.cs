@@ -3,7 +3,10 @@ namespace Whisker.Engine.Audio;
 /// <summary>Decoded sound: interleaved stereo floats at the mixer's rate.</summary>
 public sealed class Clip
 {
-    public Clip(string name, float[] stereo)
+    /// <summary>A sample's value at full scale.</summary>
+    public const float FullScale = 32767;
+
+    public Clip(string name, short[] stereo)
     {
         Name = name;
         Samples = stereo;
@@ -11,7 +14,8 @@ public sealed class Clip
 
     public string Name { get; }
 
-    public float[] Samples { get; }
+    /// <summary>Interleaved left and right, 16 bits a sample: half the memory of floats, and as much as the ear hears.</summary>
+    public short[] Samples { get; }
 
     public int Frames => Samples.Length / 2;
 
@@ -128,7 +132,7 @@ public sealed class Mixer
         var data = clip.Samples;
         int n = clip.Frames;
         long pos = (long)s.Position;
-        float v = s.Volume;
+        float v = s.Volume / Clip.FullScale;
         for (int i = 0; i < frames; i++)
         {
             if (pos >= n)

@@ -117,12 +117,14 @@ public sealed class ContentStore
 
     private static Clip DecodeOgg(string name, string file)
     {
-        // Decoded straight into stereo at its full length: a minute of music is twenty megabytes of floats,
-        // and a growing list and its copy would hold two or three times that for a moment.
+        // Decoded straight into 16-bit stereo at its full length: a minute of music is ten megabytes, and a
+        // growing list and its copy would hold two or three times that for a moment.
         using var reader = new VorbisReader(file);
+        if (reader.SampleRate != Mixer.Rate)
+            return new Clip(name, ToPcm(Resample(DecodeFloats(reader), reader.SampleRate)));
         int ch = reader.Channels;
         long total = Math.Max(0, reader.TotalSamples);
-        var stereo = new float[total * 2];
+        var stereo = new short[total * 2];
         var buf = new float[4096 * ch];
         long frame = 0;
         int n;
@@ -133,15 +135,39 @@ public sealed class ContentStore
                 Array.Resize(ref stereo, (int)Math.Max((frame + frames) * 2, stereo.Length * 2L));
             for (int i = 0; i < frames; i++, frame++)
             {
-                stereo[frame * 2] = buf[i * ch];
-                stereo[frame * 2 + 1] = buf[i * ch + (ch == 2 ? 1 : 0)];
+                stereo[frame * 2] = Pcm(buf[i * ch]);
+                stereo[frame * 2 + 1] = Pcm(buf[i * ch + (ch == 2 ? 1 : 0)]);
             }
         }
         if (frame * 2 != stereo.Length)
             Array.Resize(ref stereo, (int)(frame * 2));
-        if (reader.SampleRate != Mixer.Rate)
-            stereo = Resample(stereo, reader.SampleRate);
         return new Clip(name, stereo);
+    }
+
+    private static short Pcm(float x) => (short)MathF.Round(Math.Clamp(x, -1, 1) * Audio.Clip.FullScale);
+
+    private static short[] ToPcm(float[] x)
+    {
+        var o = new short[x.Length];
+        for (int i = 0; i < x.Length; i++)
+            o[i] = Pcm(x[i]);
+        return o;
+    }
+
+    /// <summary>The whole file as interleaved float stereo, for the rare clip that must be resampled first.</summary>
+    private static float[] DecodeFloats(VorbisReader reader)
+    {
+        int ch = reader.Channels;
+        var stereo = new List<float>();
+        var buf = new float[4096 * ch];
+        int n;
+        while ((n = reader.ReadSamples(buf, 0, buf.Length)) > 0)
+            for (int i = 0; i < n / ch; i++)
+            {
+                stereo.Add(buf[i * ch]);
+                stereo.Add(buf[i * ch + (ch == 2 ? 1 : 0)]);
+            }
+        return [.. stereo];
     }
 
     private static float[] Resample(float[] stereo, int rate)
