@@ -8,7 +8,7 @@ namespace Whisker.Engine.Rigs;
 /// <summary>Draws a rig's slots in order, from a canvas that stands in the rig node's space (world units, y up).</summary>
 internal static class RigPainter
 {
-    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     public static void Draw(Rig rig, SKCanvas canvas, SKPaint paint, float alpha, SKColor tint, KeptFilter filter)
     {

@@ -74,7 +74,7 @@ public sealed class UiImage : UiDrawable
             : null;
         float px = sx / rs, py = sy / rs;
         canvas.DrawImage(image, new SKRect(x - px, y - py, x + (image.Width - 1) * px, y + (image.Height - 1) * py),
-            new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+            new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
         paint.ColorFilter = null;
     }
 
