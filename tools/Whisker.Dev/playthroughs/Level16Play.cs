@@ -5,7 +5,7 @@ using Whisker.Game.Gameplay;
 namespace Whisker.Dev.Playthroughs;
 
 /// <summary>
-/// Pushes each book in until its left end meets the rack's side board, waits while the cat's paw pushes one out
+/// Pushes each book in until its left end meets the wooden bookend, waits while the cat's paw pushes one out
 /// again, and pushes that one back too.
 /// </summary>
 public sealed class Level16Play : Playthrough
@@ -20,7 +20,7 @@ public sealed class Level16Play : Playthrough
         var books = pile.Children.Where(b => b.Get<TouchedItem>() != null).ToList();
 
         await PushAll(p, books, edge);
-        // The paw comes in from behind the board; look at it while it pushes, then wait for it to leave.
+        // The paw comes in from behind the bookend; look at it while it pushes, then wait for it to leave.
         for (int i = 0; i < 240 && paw.XY.X < edge + 0.45f; i++)
             await p.Frame();
         p.Middle();
@@ -36,7 +36,7 @@ public sealed class Level16Play : Playthrough
             float gap = LeftEnd(book) - edge;
             if (MathF.Abs(gap) < 0.05f)
                 continue;
-            // Hold the book a little right of its middle and slide it until it nearly touches the board.
+            // Hold the book a little right of its middle and slide it until it nearly touches the bookend.
             var from = book.XY + new Vector2(0.3f, 0);
             await p.Drag(from, from - new Vector2(gap - 0.08f, 0));
             await p.Seconds(0.4);
