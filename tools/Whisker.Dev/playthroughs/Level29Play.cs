@@ -19,7 +19,8 @@ public sealed class Level29Play : Playthrough
             await p.Frame();
         var head = cat.Need<Collider>().WorldCenter;
         await p.Press(head);
-        for (int stroke = 0; stroke < 60 && hand.ActiveSelf; stroke++)
+        // The cat counts stroking time, so a slow machine needs more strokes: go on until it is happy.
+        for (int stroke = 0; stroke < 400 && hand.ActiveSelf; stroke++)
         {
             await p.MoveTo(head + new Vector2(0.9f, 0.2f));
             await p.MoveTo(head + new Vector2(-0.9f, -0.1f));
