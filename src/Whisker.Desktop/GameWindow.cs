@@ -234,6 +234,7 @@ public sealed unsafe class GameWindow : IDisposable
 
     public void Run()
     {
+        ReadRefreshRate();
         var clock = Stopwatch.StartNew();
         double last = 0;
         bool first = true;
@@ -268,15 +269,26 @@ public sealed unsafe class GameWindow : IDisposable
                 var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Services.Log.Info($"first frame {since.TotalSeconds:0.000} s after the start");
             }
-            if (!draw || gpu == null)
-                Pace(clock, now);
+            // A swap that waits for the display paces the frames by itself; one that does not (no vsync, a
+            // virtual display) would let a busy scene run as fast as it can draw, a core burnt for frames
+            // nobody sees.
+            Pace(clock, now, frameBudget);
         }
     }
 
-    /// <summary>Without a swap to wait on, keep to about sixty frames a second.</summary>
-    private static void Pace(Stopwatch clock, double frameStart)
+    /// <summary>The shortest a frame may take, in seconds: one refresh of the window's display.</summary>
+    private double frameBudget = 1 / 60.0;
+
+    private void ReadRefreshRate()
     {
-        double budget = 1 / 60.0;
+        var mode = SDL_GetCurrentDisplayMode(SDL_GetDisplayForWindow(window));
+        if (mode != null && mode->refresh_rate >= 30)
+            frameBudget = 1 / (double)mode->refresh_rate;
+    }
+
+    /// <summary>Sleeps out what is left of the frame's budget.</summary>
+    private static void Pace(Stopwatch clock, double frameStart, double budget)
+    {
         double left = budget - (clock.Elapsed.TotalSeconds - frameStart);
         if (left > 0.001)
             Thread.Sleep(TimeSpan.FromSeconds(left));

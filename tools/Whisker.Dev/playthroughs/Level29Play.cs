@@ -19,7 +19,7 @@ public sealed class Level29Play : Playthrough
             await p.Frame();
         var head = cat.Need<Collider>().WorldCenter;
         await p.Press(head);
-        // The cat counts stroking time, so a slow machine needs more strokes: go on until it is happy.
+        // The cat counts stroking time, not strokes: go on until it is happy.
         for (int stroke = 0; stroke < 400 && hand.ActiveSelf; stroke++)
         {
             await p.MoveTo(head + new Vector2(0.9f, 0.2f));
