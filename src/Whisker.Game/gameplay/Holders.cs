@@ -31,22 +31,12 @@ public sealed class Holder(string pattern, float? placedZ = null)
 
     public void Add(Node place)
     {
-        var (min, max) = place.Need<SpriteRenderer>().WorldBounds ?? (place.XY, place.XY);
-        if (bound.Size.X == 0)
-            bound = (min, max - min);
-        else
-        {
-            var lo = Vector2.Min(bound.Min, min);
-            var hi = Vector2.Max(bound.Min + bound.Size, max);
-            bound = (lo, hi - lo);
-        }
+        PlaceArea.Grow(ref bound, place);
         avaPos.Add(place.Position);
         settled.Add(null);
     }
 
-    /// <summary>Inside the area: the left and bottom edges count, the right and top ones do not.</summary>
-    public bool Contains(Vector2 p) =>
-        p.X >= bound.Min.X && p.X < bound.Min.X + bound.Size.X && p.Y >= bound.Min.Y && p.Y < bound.Min.Y + bound.Size.Y;
+    public bool Contains(Vector2 p) => PlaceArea.Contains(bound, p);
 
     /// <summary>Takes the thing into the nearest place, free or not, when it is of this kind and over the holder.</summary>
     public bool CanAccept(Node item, out Node? replaced, out int idx)
@@ -55,16 +45,7 @@ public sealed class Holder(string pattern, float? placedZ = null)
         replaced = null;
         if (PatternOf(item) != pattern || !Contains(item.XY))
             return false;
-        float best = float.MaxValue;
-        for (int i = 0; i < avaPos.Count; i++)
-        {
-            float d = Vector2.Distance(new Vector2(avaPos[i].X, avaPos[i].Y), item.XY);
-            if (d < best)
-            {
-                best = d;
-                idx = i;
-            }
-        }
+        idx = PlaceArea.Nearest(avaPos, item.XY);
         var place = avaPos[idx];
         item.MoveTo(placedZ is { } z ? place with { Z = z } : place, MotionSeconds);
         replaced = settled[idx];

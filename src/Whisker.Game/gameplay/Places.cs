@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whisker.Engine.Drawing;
 using Whisker.Engine.Scene;
 
 namespace Whisker.Game.Gameplay;
@@ -134,6 +135,48 @@ public sealed class FingerHolds<T> where T : class
 }
 
 /// <summary>An in-place shuffle where every order is equally likely.</summary>
+/// <summary>
+/// The area of a group of places: the smallest axis-aligned world rectangle round their pictures, as minimum
+/// corner and size, zero until the first place; and which place lies nearest a point.
+/// </summary>
+public static class PlaceArea
+{
+    /// <summary>Grows the area to take in the place's picture (the first place sets it).</summary>
+    public static void Grow(ref (Vector2 Min, Vector2 Size) area, Node place)
+    {
+        var (min, max) = place.Need<SpriteRenderer>().WorldBounds ?? (place.XY, place.XY);
+        if (area.Size.X == 0)
+        {
+            area = (min, max - min);
+            return;
+        }
+        var lo = Vector2.Min(area.Min, min);
+        var hi = Vector2.Max(area.Min + area.Size, max);
+        area = (lo, hi - lo);
+    }
+
+    /// <summary>Inside the area: the left and bottom edges count, the right and top ones do not.</summary>
+    public static bool Contains((Vector2 Min, Vector2 Size) area, Vector2 p) =>
+        p.X >= area.Min.X && p.X < area.Min.X + area.Size.X && p.Y >= area.Min.Y && p.Y < area.Min.Y + area.Size.Y;
+
+    /// <summary>The index of the place nearest the point in x and y; the first of equals wins.</summary>
+    public static int Nearest(List<Vector3> places, Vector2 p)
+    {
+        int best = 0;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < places.Count; i++)
+        {
+            float d = Vector2.Distance(new Vector2(places[i].X, places[i].Y), p);
+            if (d < bestDistance)
+            {
+                best = i;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+}
+
 public static class Shuffle
 {
     public static void InPlace<T>(IList<T> list, Random random)

@@ -123,20 +123,10 @@ public abstract class SlotGroupLevel : BaseLevel
         {
             holders.Add(slot.Position);
             settled.Add(null);
-            var (min, max) = slot.Need<SpriteRenderer>().WorldBounds ?? (slot.XY, slot.XY);
-            if (rect.Size.X == 0)
-            {
-                rect = (min, max - min);
-                return;
-            }
-            var lo = Vector2.Min(rect.Min, min);
-            var hi = Vector2.Max(rect.Min + rect.Size, max);
-            rect = (lo, hi - lo);
+            PlaceArea.Grow(ref rect, slot);
         }
 
-        /// <summary>Inside the area: the left and bottom edges count, the right and top ones do not.</summary>
-        public bool Contains(Vector2 p) =>
-            p.X >= rect.Min.X && p.X < rect.Min.X + rect.Size.X && p.Y >= rect.Min.Y && p.Y < rect.Min.Y + rect.Size.Y;
+        public bool Contains(Vector2 p) => PlaceArea.Contains(rect, p);
 
         /// <summary>
         /// Takes the item into the nearest slot, free or not, when it lies in the area; whoever sat there is
@@ -147,17 +137,7 @@ public abstract class SlotGroupLevel : BaseLevel
             replaced = null;
             if (!Contains(item.XY))
                 return false;
-            int best = 0;
-            float bestDistance = float.MaxValue;
-            for (int i = 0; i < holders.Count; i++)
-            {
-                float d = Vector2.Distance(new Vector2(holders[i].X, holders[i].Y), item.XY);
-                if (d < bestDistance)
-                {
-                    best = i;
-                    bestDistance = d;
-                }
-            }
+            int best = PlaceArea.Nearest(holders, item.XY);
             replaced = settled[best];
             settled[best] = item;
             item.Need<SpriteRenderer>().Order = 0;
