@@ -12,8 +12,9 @@ namespace Whisker.Desktop;
 
 /// <summary>
 /// The real window: a resizable, high-density SDL window that shows the game's phone screen scaled to fit, with
-/// bars. It draws through GL when it can and with the CPU otherwise, plays sound on the default device when
-/// there is one, and turns the mouse (as finger 0) and touches into the game's fingers.
+/// bars. It keeps the frame it shows and draws again only where the frame changed, so a scene that barely moves
+/// costs barely anything. It draws through GL when it can and with the CPU otherwise, plays sound on the default
+/// device when there is one, and turns the mouse (as finger 0) and touches into the game's fingers.
 /// </summary>
 public sealed unsafe class GameWindow : IDisposable
 {
@@ -145,6 +146,30 @@ public sealed unsafe class GameWindow : IDisposable
         // Textures of the sprites' raster copies: a scene's fit in this with room to spare, and what is left of
         // earlier scenes goes first when it fills.
         gpu.SetResourceCacheLimit(GpuCacheBytes);
+        FindCopySub();
+    }
+
+    // Where the display can copy part of the back buffer to the screen, the back buffer is never swapped: it
+    // keeps the frame, is drawn into just where the frame changed, and just those rectangles are shown.
+    private delegate* unmanaged<IntPtr, ulong, int, int, int, int, void> copySub;
+    private IntPtr xDisplay;
+    private ulong xWindow;
+
+    private void FindCopySub()
+    {
+        if (SDL_GetCurrentVideoDriver() != "x11")
+            return;
+        var props = SDL_GetWindowProperties(window);
+        xDisplay = SDL_GetPointerProperty(props, SDL_PROP_WINDOW_X11_DISPLAY_POINTER, IntPtr.Zero);
+        xWindow = (ulong)SDL_GetNumberProperty(props, SDL_PROP_WINDOW_X11_WINDOW_NUMBER, 0);
+        var query = SDL_GL_GetProcAddress("glXQueryExtensionsString");
+        var copy = SDL_GL_GetProcAddress("glXCopySubBufferMESA");
+        if (xDisplay == IntPtr.Zero || xWindow == 0 || query == IntPtr.Zero || copy == IntPtr.Zero)
+            return;
+        int screen = (int)SDL_GetNumberProperty(props, SDL_PROP_WINDOW_X11_SCREEN_NUMBER, 0);
+        var names = Marshal.PtrToStringUTF8(((delegate* unmanaged<IntPtr, int, IntPtr>)query)(xDisplay, screen)) ?? "";
+        if (names.Split(' ').Contains("GLX_MESA_copy_sub_buffer"))
+            copySub = (delegate* unmanaged<IntPtr, ulong, int, int, int, int, void>)copy;
     }
 
     private void StartSound()
@@ -253,12 +278,12 @@ public sealed unsafe class GameWindow : IDisposable
             // leaves them to the frames after it.
             if (!minimized && Stopwatch.GetElapsedTime(t0).TotalMilliseconds < PrepareBudgetMs)
                 Stage.Renderer.Prepare((int)Stage.ScreenSize.X, (int)Stage.ScreenSize.Y);
-            // A frame that would look as the last one is not drawn again: a still scene costs almost nothing.
-            bool draw = !minimized && (mustDraw || DrawEveryFrame || Stage.Renderer.Changed((int)Stage.ScreenSize.X, (int)Stage.ScreenSize.Y));
-            if (draw)
+            // Only what changed is drawn: a still scene costs almost nothing.
+            bool draw = false;
+            if (!minimized)
             {
+                draw = Present(mustDraw || DrawEveryFrame);
                 mustDraw = false;
-                Present();
             }
             Stage.EndFrame();
             LastFrameMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
@@ -406,54 +431,94 @@ public sealed unsafe class GameWindow : IDisposable
 
     // ---- drawing
 
-    private void Present()
+    private readonly List<SKRectI> changed = [];
+
+    // Without a partial copy to the screen: the kept frame, off screen, shown whole when it changed.
+    private SKSurface? kept;
+
+    /// <summary>Draws what changed (everything, when asked) and shows it; false when nothing had changed.</summary>
+    private bool Present(bool whole)
     {
         int oldW = pixelW, oldH = pixelH;
         UpdatePixelSize();
+        bool resized = oldW != pixelW || oldH != pixelH;
         if (gpu != null)
         {
-            if (surface == null || oldW != pixelW || oldH != pixelH)
+            if (surface == null || resized)
             {
                 surface?.Dispose();
                 target?.Dispose();
+                kept?.Dispose();
+                kept = null;
                 target = new GRBackendRenderTarget(pixelW, pixelH, 0, 8, new GRGlFramebufferInfo(0, 0x8058));
                 surface = SKSurface.Create(gpu, target, GRSurfaceOrigin.BottomLeft, SKColorType.Rgba8888);
+                whole = true;
             }
-            DrawInto(surface.Canvas);
+            if (copySub != null)
+            {
+                if (!DrawChanges(surface.Canvas, whole))
+                    return false;
+                gpu.Flush();
+                if (whole)
+                    copySub(xDisplay, xWindow, 0, 0, pixelW, pixelH);
+                else
+                    foreach (var r in changed)
+                        copySub(xDisplay, xWindow, r.Left, pixelH - r.Bottom, r.Width, r.Height);
+                return true;
+            }
+            if (kept == null)
+            {
+                kept = SKSurface.Create(gpu, false, new SKImageInfo(pixelW, pixelH, SKColorType.Rgba8888, SKAlphaType.Premul));
+                whole = true;
+            }
+            if (!DrawChanges(kept.Canvas, whole))
+                return false;
+            using (var image = kept.Snapshot())
+                surface.Canvas.DrawImage(image, 0, 0, SKSamplingOptions.Default, null);
             gpu.Flush();
             SDL_GL_SwapWindow(window);
-            return;
+            return true;
         }
         var ws = SDL_GetWindowSurface(window);
         if (ws == null)
-            return;
+            return false;
         var info = new SKImageInfo(ws->w, ws->h, SKColorType.Bgra8888, SKAlphaType.Premul);
         using (var s = SKSurface.Create(info, ws->pixels, ws->pitch))
             if (s != null)
-                DrawInto(s.Canvas);
+            {
+                Stage.Renderer.Invalidate();
+                DrawChanges(s.Canvas, true);
+            }
         SDL_UpdateWindowSurface(window);
+        return true;
     }
 
-    private static readonly SKColor Bars = new(0x3B, 0x2A, 0x25);
-
-    private void DrawInto(SKCanvas canvas)
+    /// <summary>Draws into a canvas that holds the last frame, just where the frame changed; false when nothing did.</summary>
+    private bool DrawChanges(SKCanvas canvas, bool whole)
     {
+        if (whole)
+        {
+            Stage.Renderer.Invalidate();
+            canvas.Clear(Bars);
+        }
         var (k, off) = Fit;
-        canvas.Clear(Bars);
         canvas.Save();
         canvas.Translate(off.X, off.Y);
         canvas.Scale(k);
         var screen = Stage.ScreenSize;
         canvas.ClipRect(new SKRect(0, 0, screen.X, screen.Y));
-        Stage.Draw(canvas, (int)screen.X, (int)screen.Y);
+        Stage.Renderer.DrawChanges(canvas, (int)screen.X, (int)screen.Y, changed);
         canvas.Restore();
-        canvas.Flush();
+        return whole || changed.Count > 0;
     }
+
+    private static readonly SKColor Bars = new(0x3B, 0x2A, 0x25);
 
     public void Dispose()
     {
         Stage?.Dispose();
         Boot.ResetStatics();
+        kept?.Dispose();
         surface?.Dispose();
         target?.Dispose();
         gpu?.Dispose();

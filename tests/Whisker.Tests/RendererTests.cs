@@ -5,22 +5,57 @@ namespace Whisker.Tests;
 
 public class RendererTests
 {
+    /// <summary>A canvas kept from frame to frame, as the window keeps its own, drawn by <c>DrawChanges</c>.</summary>
+    internal sealed class KeptFrame : IDisposable
+    {
+        public readonly SkiaSharp.SKSurface Surface;
+        public readonly List<SkiaSharp.SKRectI> Drawn = [];
+        private readonly Whisker.Engine.Scene.Stage stage;
+        private readonly int w, h;
+
+        public KeptFrame(Whisker.Engine.Scene.Stage stage, int w = 1080, int h = 1920)
+        {
+            this.stage = stage;
+            (this.w, this.h) = (w, h);
+            Surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+        }
+
+        /// <summary>Draws what changed; the rectangles drawn.</summary>
+        public List<SkiaSharp.SKRectI> Draw()
+        {
+            stage.Renderer.DrawChanges(Surface.Canvas, w, h, Drawn);
+            return Drawn;
+        }
+
+        public void Dispose() => Surface.Dispose();
+    }
+
     [Fact]
-    public void A_still_frame_is_not_drawn_again_and_any_change_is()
+    public void A_still_frame_is_not_drawn_again_and_any_change_is_drawn_just_where_it_is()
     {
         using var h = TestGame.Start();
         h.StepSeconds(3);
-        var r = h.Stage.Renderer;
-        r.Changed(1080, 1920);
+        using var kept = new KeptFrame(h.Stage);
+        Assert.Equal([new SkiaSharp.SKRectI(0, 0, 1080, 1920)], kept.Draw());
         h.Step();
-        Assert.False(r.Changed(1080, 1920), "nothing moved");
+        Assert.Empty(kept.Draw());
         var frame = h.Level!.rootView.Require("items/hills");
+        var cam = h.Stage.MainCamera!;
+        var spr = frame.Get<Whisker.Engine.Drawing.SpriteRenderer>()!;
+        var (lo, hi) = spr.WorldBounds!.Value;
+        var a = cam.WorldToScreen(lo, h.Stage.ScreenSize);
+        var b = cam.WorldToScreen(hi, h.Stage.ScreenSize);
         frame.LocalRotation += 1;
-        Assert.True(r.Changed(1080, 1920), "a frame turned");
-        Assert.False(r.Changed(1080, 1920));
-        frame.Get<Whisker.Engine.Drawing.SpriteRenderer>()!.Alpha = 0.5f;
-        Assert.True(r.Changed(1080, 1920), "a frame faded");
-        Assert.True(r.Changed(1080, 2400), "the screen changed");
+        var turned = Assert.Single(kept.Draw());
+        // Just around the frame: it, and no more than a few pixels past what it covered before and after the turn.
+        Assert.True(turned.Left <= MathF.Min(a.X, b.X) && turned.Right >= MathF.Max(a.X, b.X), $"{turned} holds the frame");
+        Assert.True(turned.Width < 1080 / 2 && turned.Height < 1920 / 4, $"{turned} is about the frame's size");
+        Assert.Empty(kept.Draw());
+        spr.Alpha = 0.5f;
+        Assert.Single(kept.Draw());
+        Assert.Empty(kept.Draw());
+        h.Stage.Renderer.Invalidate();
+        Assert.Equal([new SkiaSharp.SKRectI(0, 0, 1080, 1920)], kept.Draw());
     }
 
     private sealed class Counted(bool covers) : Whisker.Engine.Ui.UiDrawable
@@ -126,5 +161,95 @@ public class MaskTests
         spr.OutsideMask = false;
         Assert.Equal(sockCentre, At(centre));
         Assert.NotEqual(sockEdge, At(edge));
+    }
+}
+
+/// <summary>
+/// Frames drawn just where they changed, onto a canvas that keeps the last frame, against the same frames drawn
+/// whole: moving scenes must come out the same, pixel for pixel within a rounding.
+/// </summary>
+public class ChangedFrameTests
+{
+    private static readonly Vector2 Small = new(540, 960);
+
+    /// <summary>Steps and draws a number of frames both ways; returns how many of them drew less than the whole screen.</summary>
+    private static int DrawBothWays(Whisker.Game.Host.Headless h, RendererTests.KeptFrame kept, int frames, string scene, Action<int>? move = null)
+    {
+        int partial = 0, drawn = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            move?.Invoke(f);
+            h.Step();
+            var rects = kept.Draw();
+            long area = rects.Sum(r => (long)r.Width * r.Height);
+            if (area < (long)(Small.X * Small.Y))
+                partial++;
+            if (area > 0)
+                drawn++;
+            using var whole = h.Snapshot();
+            using var a = SkiaSharp.SKBitmap.FromImage(whole);
+            using var kepImage = kept.Surface.Snapshot();
+            using var b = SkiaSharp.SKBitmap.FromImage(kepImage);
+            var pa = a.GetPixelSpan();
+            var pb = b.GetPixelSpan();
+            int off = 0, worst = 0;
+            for (int i = 0; i < pa.Length; i++)
+            {
+                int d = Math.Abs(pa[i] - pb[i]);
+                worst = Math.Max(worst, d);
+                if (d > 2)
+                    off++;
+            }
+            Assert.True(worst <= 8 && off <= 16, $"{scene}, frame {f}: {off} bytes differ by more than 2, the worst by {worst}");
+        }
+        Assert.True(drawn >= frames / 2, $"{scene}: only {drawn} of {frames} frames drew anything");
+        return partial;
+    }
+
+    private static int LevelOf(int cls) => Array.IndexOf(Whisker.Game.Core.GlobalData.LevelAssets, cls) + 1;
+
+    [Fact]
+    public void A_breathing_cat_is_drawn_just_where_it_moves_and_looks_as_whole_frames()
+    {
+        using var h = TestGame.Start(screen: Small, level: LevelOf(39));
+        h.StepSeconds(2);
+        using var kept = new RendererTests.KeptFrame(h.Stage, (int)Small.X, (int)Small.Y);
+        kept.Draw();
+        int partial = DrawBothWays(h, kept, 30, "the sleeping cat");
+        Assert.True(partial >= 25, $"the cat's breath drew the whole screen on {30 - partial} of 30 frames");
+    }
+
+    [Fact]
+    public void A_picture_sliding_over_the_others_is_drawn_just_where_it_moves_and_looks_as_whole_frames()
+    {
+        using var h1 = TestGame.Start(screen: Small);
+        h1.StepSeconds(3);
+        using var kept1 = new RendererTests.KeptFrame(h1.Stage, (int)Small.X, (int)Small.Y);
+        kept1.Draw();
+        var hills = h1.Level!.rootView.Require("items/hills");
+        int partial = DrawBothWays(h1, kept1, 30, "a sliding picture", f => hills.Position += new Vector3(f < 15 ? 0.4f : -0.4f, f < 15 ? -0.15f : 0.15f, 0));
+        Assert.True(partial >= 25, $"the slide drew the whole screen on {30 - partial} of 30 frames");
+    }
+
+    [Fact]
+    public void A_scrolling_camera_a_popup_over_a_level_and_the_wipe_look_as_whole_frames()
+    {
+        using var h = TestGame.Start(screen: Small);
+        h.StepSeconds(3);
+        using var kept = new RendererTests.KeptFrame(h.Stage, (int)Small.X, (int)Small.Y);
+        kept.Draw();
+        var cam = h.Stage.MainCamera!.Node;
+        DrawBothWays(h, kept, 12, "the scrolling camera", f => cam.Position += new Vector3(0.05f, 0.02f, 0));
+        cam.Position -= new Vector3(0.6f, 0.24f, 0);
+
+        Whisker.Game.Core.GameEntry.Instance.popupManager.Show(Whisker.Game.Core.PopType.Pause);
+        int partial = DrawBothWays(h, kept, 40, "the pause popup over the level");
+        Assert.True(partial > 0, "the popup's motion is drawn where it is");
+
+        Whisker.Game.Core.GameEntry.Instance.popupManager.Hide(h.Popup<Whisker.Game.Screens.UIPause>());
+        h.StepSeconds(1);
+        kept.Draw();
+        Whisker.Game.Core.GameEntry.Instance.pageManager.ShowPage(Whisker.Game.Core.PageEnum.Select, []);
+        DrawBothWays(h, kept, 90, "the wipe to the level grid");
     }
 }

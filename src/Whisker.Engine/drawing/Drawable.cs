@@ -62,19 +62,29 @@ public abstract class Drawable : Component
                 return null;
             if (WorldSpace)
                 return b;
-            var m = Node.WorldMatrix;
-            var min = new Vector2(float.MaxValue);
-            var max = new Vector2(float.MinValue);
-            foreach (var corner in (ReadOnlySpan<Vector2>)[b.Min, b.Max, new(b.Min.X, b.Max.Y), new(b.Max.X, b.Min.Y)])
-            {
-                var p = Vector2.Transform(corner, m);
-                min = Vector2.Min(min, p);
-                max = Vector2.Max(max, p);
-            }
-            return (min, max);
+            return Around(b.Min, b.Max, Node.WorldMatrix);
         }
     }
 
+    /// <summary>
+    /// The world rectangle the drawing may touch as things stand (a shadow or a stroke reaches past the bounds),
+    /// so a frame can draw again just where something changed; empty when unknown, and then the whole screen is.
+    /// </summary>
+    internal virtual (Vector2 Min, Vector2 Max)? DrawnBounds => WorldBounds;
+
+    /// <summary>The rectangle around a local one under a matrix.</summary>
+    internal static (Vector2 Min, Vector2 Max) Around(Vector2 lo, Vector2 hi, in Matrix3x2 m)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in (ReadOnlySpan<Vector2>)[lo, hi, new(lo.X, hi.Y), new(hi.X, lo.Y)])
+        {
+            var p = Vector2.Transform(corner, m);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (min, max);
+    }
 }
 
 /// <summary>
@@ -141,6 +151,16 @@ public sealed class SpriteRenderer : Drawable
     public override (Vector2 Min, Vector2 Max)? LocalBounds => Sprite?.Bounds;
 
     public override int Look => HashCode.Combine(base.Look, Sprite, FlipX, FlipY, Flat, Shadow);
+
+    internal override (Vector2 Min, Vector2 Max)? DrawnBounds
+    {
+        get
+        {
+            if (WorldBounds is not { } b || Shadow is not { } offset)
+                return WorldBounds;
+            return (Vector2.Min(b.Min, b.Min + offset), Vector2.Max(b.Max, b.Max + offset));
+        }
+    }
 
     private void DrawShadow(SKCanvas canvas, SKImage image, float rs, Sprite sprite, Vector2 offset, byte alpha, SKPaint paint)
     {

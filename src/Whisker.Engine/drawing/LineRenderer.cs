@@ -37,6 +37,24 @@ public sealed class LineRenderer : Drawable
         }
     }
 
+    internal override (Vector2 Min, Vector2 Max)? DrawnBounds
+    {
+        get
+        {
+            if (count == 0)
+                return null;
+            var min = points[0];
+            var max = points[0];
+            for (int i = 1; i < count; i++)
+            {
+                min = Vector2.Min(min, points[i]);
+                max = Vector2.Max(max, points[i]);
+            }
+            var half = new Vector2(MathF.Max(Width, FillWidth) / 2);
+            return (min - half, max + half);
+        }
+    }
+
     public void SetPositions(ReadOnlySpan<Vector2> world)
     {
         if (points.Length < world.Length)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Whisker.Engine.Scene;
+using Whisker.Engine.Ui;
 
 namespace Whisker.Engine.Drawing;
 
@@ -50,38 +51,8 @@ public sealed class Renderer
     /// <summary>The colour behind everything; scenes cover it with backdrops.</summary>
     public SKColor Background { get; set; } = new(0xFF, 0xF4, 0xE6);
 
-    /// <summary>Makes an off-screen surface like the screen's; the window sets one that lives on the GPU.</summary>
+    /// <summary>Makes an off-screen surface like the screen's.</summary>
     public Func<SKImageInfo, SKSurface?> MakeSurface { get; set; } = info => SKSurface.Create(info);
-
-    private int lastLook;
-    private (int, int) lastSize;
-
-    /// <summary>
-    /// Whether the frame would look different from the last one drawn (or judged): everything drawn, where it is
-    /// and how it looks. A host skips drawing an unchanged frame, so a still scene costs almost nothing.
-    /// </summary>
-    public bool Changed(int width, int height)
-    {
-        var h = new HashCode();
-        var cam = stage.MainCamera;
-        if (cam != null && cam.IsActive)
-        {
-            CollectFor(cam, width, height);
-            h.Add(cam.Node.Position);
-            h.Add(cam.OrthographicSize);
-            for (int i = 0; i < count; i++)
-            {
-                h.Add(LookOf(items[i].D));
-                items[i].D = null!;
-            }
-        }
-        stage.Ui.Look(ref h);
-        int look = h.ToHashCode();
-        bool changed = look != lastLook || lastSize != (width, height);
-        lastLook = look;
-        lastSize = (width, height);
-        return changed;
-    }
 
     /// <summary>Raster copies made at most this many a frame while the world is hidden.</summary>
     private const int HiddenRastersAFrame = 4;
@@ -116,14 +87,13 @@ public sealed class Renderer
         Collect(stage.Root, null, 0, new Vector2(c.X - halfW, c.Y - halfH), new Vector2(c.X + halfW, c.Y + halfH));
     }
 
+    /// <summary>Draws the whole frame.</summary>
     public void Draw(SKCanvas canvas, int width, int height, Node? skipUi = null)
     {
-        var cam = stage.MainCamera;
-        if (cam != null && cam.IsActive && !stage.Ui.CoversWorld(skipUi))
-            DrawWorld(canvas, cam, width, height);
-        else
-            canvas.Clear(Background);
-        stage.Ui.Draw(canvas, width, height, skipUi);
+        Build(canvas, width, height, skipUi);
+        int from = StillPart(canvas, View(canvas, width, height));
+        DrawLayers(canvas, from, null);
+        Release();
     }
 
     /// <summary>The current frame drawn off screen, without the given interface subtree.</summary>
@@ -156,16 +126,312 @@ public sealed class Renderer
         return h.ToHashCode();
     }
 
+    // ---- what a frame shows
+    //
+    // A frame is one list: the world's drawables in their sorted order, then the interface's in tree order, each
+    // with its look and the device pixels it may touch. Drawing the whole frame draws the list; drawing just what
+    // changed compares the list with the one last drawn that way and draws again only inside the rectangles
+    // where something appeared, went, moved, changed its look or its place in the order.
+
+    private struct Shown
+    {
+        public object Key;
+        public int Look;
+        public SKRectI Bounds;
+    }
+
+    private Shown[] shown = new Shown[256];
+    private int shownCount;
+    private readonly List<UiSystem.Shown> ui = [];
+    private bool world;
+    private Vector3 camAt;
+    private float ppu;
+    private SKMatrix baseMatrix;
+    private SKRectI screenBounds;
+
+    /// <summary>Pixels a rectangle grows by on each side: antialiased edges and filtered images reach a little past their bounds.</summary>
+    private const int Margin = 2;
+
+    /// <summary>Collects the frame's list for a canvas whose matrix stands for the screen's pixels.</summary>
+    private void Build(SKCanvas canvas, int width, int height, Node? skipUi)
+    {
+        screenW = width;
+        screenH = height;
+        baseMatrix = canvas.TotalMatrix;
+        screenBounds = canvas.DeviceClipBounds;
+        shownCount = 0;
+        var cam = stage.MainCamera;
+        world = cam != null && cam.IsActive && !stage.Ui.CoversWorld(skipUi);
+        count = 0;
+        if (world)
+        {
+            ppu = cam!.PixelsPerUnit(height);
+            camAt = cam.Node.Position;
+            float halfW = width / 2f / ppu, halfH = height / 2f / ppu;
+            seq = 0;
+            Collect(stage.Root, null, 0, new Vector2(camAt.X - halfW, camAt.Y - halfH), new Vector2(camAt.X + halfW, camAt.Y + halfH));
+            Array.Sort(items, 0, count, Order);
+            for (int i = 0; i < count; i++)
+                items[i].D.WantRasters(ppu, wanted);
+            Sprite.RasteriseAll(wanted);
+            wanted.Clear();
+            var toDevice = WorldToDevice(width, height);
+            for (int i = 0; i < count; i++)
+            {
+                var d = items[i].D;
+                Add(d, LookOf(d), d.DrawnBounds is { } b ? DeviceRect(Drawable.Around(b.Min, b.Max, toDevice)) : screenBounds);
+            }
+        }
+        ui.Clear();
+        stage.Ui.Collect(ui, skipUi);
+        canvasToDevice = stage.Ui.ToDevice(width, height) * ToMatrix(baseMatrix);
+        for (int i = 0; i < ui.Count; i++)
+        {
+            var e = ui[i];
+            var area = e.D.DrawnArea(e.Size);
+            var bounds = area.IsEmpty ? SKRectI.Empty
+                : DeviceRect(Drawable.Around(new Vector2(area.Left, area.Top), new Vector2(area.Right, area.Bottom), e.Matrix * canvasToDevice));
+            Add(e.D, HashCode.Combine(e.D, e.D.Look, e.Matrix, e.Size, e.Alpha), bounds);
+        }
+    }
+
+    private void Add(object key, int look, SKRectI bounds)
+    {
+        if (shownCount == shown.Length)
+            Array.Resize(ref shown, shownCount * 2);
+        shown[shownCount++] = new Shown { Key = key, Look = look, Bounds = bounds };
+    }
+
+    /// <summary>Lets go of the frame's references, so nothing drawn is kept alive by the list.</summary>
+    private void Release()
+    {
+        for (int i = 0; i < count; i++)
+            items[i].D = null!;
+        ui.Clear();
+    }
+
+    private Matrix3x2 WorldToDevice(int width, int height) =>
+        Matrix3x2.CreateTranslation(-camAt.X, -camAt.Y) * Matrix3x2.CreateScale(ppu, -ppu)
+        * Matrix3x2.CreateTranslation(width / 2f, height / 2f) * ToMatrix(baseMatrix);
+
+    private static Matrix3x2 ToMatrix(SKMatrix m) => new(m.ScaleX, m.SkewY, m.SkewX, m.ScaleY, m.TransX, m.TransY);
+
+    private static SKMatrix ToSk(in Matrix3x2 m) => new(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1);
+
+    private SKRectI DeviceRect((Vector2 Min, Vector2 Max) r)
+    {
+        var b = screenBounds;
+        if (!(r.Max.X >= r.Min.X) || !(r.Max.Y >= r.Min.Y))
+            return b;
+        // Far outside the screen, or not a number: clamped, so the integer conversion keeps its meaning.
+        float Clamp(float v, int lo, int hi) => float.IsNaN(v) ? lo : Math.Clamp(v, lo, hi);
+        int l = (int)MathF.Floor(Clamp(r.Min.X, b.Left - Margin, b.Right)) - Margin;
+        int t = (int)MathF.Floor(Clamp(r.Min.Y, b.Top - Margin, b.Bottom)) - Margin;
+        int rr = (int)MathF.Ceiling(Clamp(r.Max.X, b.Left, b.Right + Margin)) + Margin;
+        int bb = (int)MathF.Ceiling(Clamp(r.Max.Y, b.Top, b.Bottom + Margin)) + Margin;
+        return new SKRectI(l, t, rr, bb);
+    }
+
+    /// <summary>Draws the listed frame (from the still copy up), inside the cull rectangle if one is given.</summary>
+    private void DrawLayers(SKCanvas canvas, int from, SKRectI? cull)
+    {
+        if (from > 0)
+        {
+            // The copy is opaque and covers the whole clip: it stands in for the clear as well.
+            canvas.Save();
+            canvas.ResetMatrix();
+            var b = stillView.Item2;
+            var r = new SKRect(b.Left, b.Top, b.Right, b.Bottom);
+            canvas.DrawImage(still, r, r, SKSamplingOptions.Default, null);
+            canvas.Restore();
+        }
+        else
+            canvas.Clear(Background);
+        LastFromCopy = from;
+        DrawRange(canvas, from, shownCount, cull);
+    }
+
+    /// <summary>Draws a run of the list: the world's part of it through the camera, then the interface's.</summary>
+    private void DrawRange(SKCanvas canvas, int from, int to, SKRectI? cull)
+    {
+        if (from < count)
+            DrawItems(canvas, from, Math.Min(to, count), cull);
+        for (int at = Math.Max(from, count); at < to; at++)
+        {
+            if (cull is { } c && !c.IntersectsWith(shown[at].Bounds))
+                continue;
+            var e = ui[at - count];
+            canvas.SetMatrix(ToSk(e.Matrix * canvasToDevice));
+            e.D.Draw(canvas, e.Size, e.Alpha);
+        }
+        canvas.SetMatrix(baseMatrix);
+    }
+
+    private int screenW, screenH;
+    private Matrix3x2 canvasToDevice;
+
+    // ---- drawing just what changed
+
+    private Shown[] last = new Shown[256];
+    private int lastShown;
+    private readonly Dictionary<object, int> lastIndex = new(ReferenceEqualityComparer.Instance);
+    private (SKMatrix, SKRectI, int, int, Vector3, float, bool, SKColor) lastChangesView;
+    private bool haveLast;
+    private readonly List<SKRectI> dirty = [];
+
+    /// <summary>Forgets what the canvas of <see cref="DrawChanges"/> holds: the next call draws it whole.</summary>
+    public void Invalidate() => haveLast = false;
+
+    /// <summary>
+    /// Draws onto a canvas that still holds the frame this drew last, just inside the rectangles where the frame
+    /// changed, and lists them in device pixels (none when nothing changed). The first call, and any after the
+    /// screen, the canvas's matrix, the camera or <see cref="Invalidate"/>, draws the whole screen.
+    /// </summary>
+    public void DrawChanges(SKCanvas canvas, int width, int height, List<SKRectI> drawn)
+    {
+        drawn.Clear();
+        Build(canvas, width, height, null);
+        var view = (baseMatrix, screenBounds, width, height, world ? camAt : default, world ? ppu : 0, world, Background);
+        dirty.Clear();
+        if (!haveLast || view != lastChangesView)
+            dirty.Add(screenBounds);
+        else
+            Compare();
+        Remember();
+        haveLast = true;
+        lastChangesView = view;
+        int from = StillPart(canvas, View(canvas, width, height));
+        if (dirty.Count == 0)
+        {
+            Release();
+            return;
+        }
+        Merge();
+        foreach (var r in dirty)
+        {
+            var clip = SKRectI.Intersect(r, screenBounds);
+            if (clip.IsEmpty)
+                continue;
+            canvas.Save();
+            canvas.ResetMatrix();
+            canvas.ClipRect(new SKRect(clip.Left, clip.Top, clip.Right, clip.Bottom));
+            canvas.SetMatrix(baseMatrix);
+            DrawLayers(canvas, from, clip);
+            canvas.Restore();
+            drawn.Add(clip);
+        }
+        Release();
+    }
+
+    /// <summary>Finds where this frame's list differs from the last one drawn.</summary>
+    private void Compare()
+    {
+        int latest = -1;
+        for (int i = 0; i < shownCount; i++)
+        {
+            ref var s = ref shown[i];
+            if (!lastIndex.TryGetValue(s.Key, out int p))
+            {
+                Dirty(s.Bounds);
+                continue;
+            }
+            ref var l = ref last[p];
+            l.Key = null!;
+            if (l.Look != s.Look || l.Bounds != s.Bounds)
+            {
+                Dirty(l.Bounds);
+                Dirty(s.Bounds);
+            }
+            else if (p < latest)
+                // It used to lie under something it now lies over (or the other way round).
+                Dirty(s.Bounds);
+            latest = Math.Max(latest, p);
+        }
+        // What was drawn last time and is not now.
+        for (int p = 0; p < lastShown; p++)
+            if (last[p].Key != null)
+                Dirty(last[p].Bounds);
+    }
+
+    private void Remember()
+    {
+        if (last.Length < shownCount)
+            last = new Shown[shown.Length];
+        Array.Clear(last, 0, lastShown);
+        Array.Copy(shown, last, shownCount);
+        lastShown = shownCount;
+        lastIndex.Clear();
+        for (int i = 0; i < shownCount; i++)
+            lastIndex.TryAdd(shown[i].Key, i);
+        for (int i = 0; i < shownCount; i++)
+            shown[i].Key = null!;
+    }
+
+    private void Dirty(SKRectI r)
+    {
+        if (!r.IsEmpty)
+            dirty.Add(r);
+    }
+
+    /// <summary>Most rectangles a frame draws: past this, the nearest are joined.</summary>
+    private const int MostRects = 6;
+
+    /// <summary>
+    /// Joins rectangles that overlap or lie close (a join that adds little area costs less than drawing the
+    /// list twice), then the closest pairs until few are left.
+    /// </summary>
+    private void Merge()
+    {
+        bool joined = true;
+        while (joined)
+        {
+            joined = false;
+            for (int i = 0; i < dirty.Count && !joined; i++)
+                for (int j = i + 1; j < dirty.Count; j++)
+                {
+                    var a = dirty[i];
+                    var b = dirty[j];
+                    var u = SKRectI.Union(a, b);
+                    if (Area(u) <= Area(a) + Area(b) + 32 * 32)
+                    {
+                        dirty[i] = u;
+                        dirty.RemoveAt(j);
+                        joined = true;
+                        break;
+                    }
+                }
+        }
+        while (dirty.Count > MostRects)
+        {
+            int bi = 0, bj = 1;
+            long best = long.MaxValue;
+            for (int i = 0; i < dirty.Count; i++)
+                for (int j = i + 1; j < dirty.Count; j++)
+                {
+                    long grow = Area(SKRectI.Union(dirty[i], dirty[j])) - Area(dirty[i]) - Area(dirty[j]);
+                    if (grow < best)
+                        (best, bi, bj) = (grow, i, j);
+                }
+            dirty[bi] = SKRectI.Union(dirty[bi], dirty[bj]);
+            dirty.RemoveAt(bj);
+        }
+    }
+
+    private static long Area(SKRectI r) => (long)r.Width * r.Height;
+
+    private (SKMatrix, SKRectI, int, int, Vector3, float) View(SKCanvas canvas, int width, int height) =>
+        (canvas.TotalMatrix, canvas.DeviceClipBounds, width, height, camAt, ppu);
+
     // ---- the still part of the list
     //
     // Most of a scene stands still while a few things move, and the moving things are mostly drawn last (what a
-    // finger holds is lifted to the top). The longest run from the bottom of the list that looked the same on the
+    // finger holds is lifted to the top, the interface lies over the world). The longest run from the bottom of the list that looked the same on the
     // last frame is drawn once into an off-screen copy of the canvas, and later frames draw that copy in one blit
     // and only what comes after it. The copy has the canvas's own size and matrix, so its pixels are the ones a
     // direct drawing would make.
 
     /// <summary>A still run shorter than this is drawn directly: a copy would cost more than it saves.</summary>
-    private const int MinStill = 3;
+    private const int MinStill = 1;
 
     private int[] looks = new int[256], lastLooks = new int[256], stillLooks = [];
     private int lastCount, lastSame, stillCount;
@@ -201,53 +467,19 @@ public sealed class Renderer
 
     internal void Dispose() => ForgetStill();
 
-    private void DrawWorld(SKCanvas canvas, Camera cam, int width, int height)
-    {
-        float ppu = cam.PixelsPerUnit(height);
-        var c = cam.Node.Position;
-        float halfW = width / 2f / ppu, halfH = height / 2f / ppu;
-        var viewMin = new Vector2(c.X - halfW, c.Y - halfH);
-        var viewMax = new Vector2(c.X + halfW, c.Y + halfH);
-        count = 0;
-        seq = 0;
-        Collect(stage.Root, null, 0, viewMin, viewMax);
-        Array.Sort(items, 0, count, Order);
-        for (int i = 0; i < count; i++)
-            items[i].D.WantRasters(ppu, wanted);
-        Sprite.RasteriseAll(wanted);
-        wanted.Clear();
-
-        var view = (canvas.TotalMatrix, canvas.DeviceClipBounds, width, height, c, ppu);
-        int from = StillPart(canvas, view);
-        if (from > 0)
-        {
-            // The copy is opaque and covers the whole clip: it stands in for the clear as well.
-            canvas.Save();
-            canvas.ResetMatrix();
-            var b = view.DeviceClipBounds;
-            var r = new SKRect(b.Left, b.Top, b.Right, b.Bottom);
-            canvas.DrawImage(still, r, r, SKSamplingOptions.Default, null);
-            canvas.Restore();
-        }
-        else
-            canvas.Clear(Background);
-        LastFromCopy = from;
-        DrawItems(canvas, from, count, c, ppu, width, height);
-        for (int i = 0; i < count; i++)
-            items[i].D = null!;
-    }
-
     private readonly List<(Sprite, float)> wanted = [];
 
-    private void DrawItems(SKCanvas canvas, int from, int to, Vector3 c, float ppu, int width, int height)
+    private void DrawItems(SKCanvas canvas, int from, int to, SKRectI? cull)
     {
         canvas.Save();
-        canvas.Translate(width / 2f, height / 2f);
+        canvas.Translate(screenW / 2f, screenH / 2f);
         canvas.Scale(ppu, -ppu);
-        canvas.Translate(-c.X, -c.Y);
+        canvas.Translate(-camAt.X, -camAt.Y);
         var state = new DrawState { PixelsPerUnit = ppu, Paint = paint };
         for (int i = from; i < to; i++)
         {
+            if (cull is { } c && !c.IntersectsWith(shown[i].Bounds))
+                continue;
             var d = items[i].D;
             int saved = canvas.Save();
             if (d.Mask is { } mask && mask.Node.ActiveInTree)
@@ -271,20 +503,21 @@ public sealed class Renderer
     /// </summary>
     private int StillPart(SKCanvas canvas, (SKMatrix, SKRectI, int, int, Vector3, float) view)
     {
-        if (looks.Length < count)
+        int n = shownCount;
+        if (looks.Length < n)
         {
-            looks = new int[items.Length];
-            lastLooks = new int[items.Length];
+            looks = new int[shown.Length];
+            lastLooks = new int[shown.Length];
         }
-        for (int i = 0; i < count; i++)
-            looks[i] = LookOf(items[i].D);
+        for (int i = 0; i < n; i++)
+            looks[i] = shown[i].Look;
         // How far the list is as it was on the last frame, and how far as it was in the copy.
         int same = 0;
         if (view == lastView)
-            while (same < count && same < lastCount && looks[same] == lastLooks[same])
+            while (same < n && same < lastCount && looks[same] == lastLooks[same])
                 same++;
         int held = 0;
-        if (still != null && view == stillView && stillCount <= count)
+        if (still != null && view == stillView && stillCount <= n)
         {
             held = stillCount;
             for (int i = 0; i < stillCount; i++)
@@ -295,7 +528,7 @@ public sealed class Renderer
                 }
         }
         (looks, lastLooks) = (lastLooks, looks);
-        lastCount = count;
+        lastCount = n;
         lastView = view;
         // A run is copied once it has stood still over two frames, so a thing that twitches now and then
         // does not have the copy made again every frame.
@@ -310,7 +543,7 @@ public sealed class Renderer
 
     private bool MakeStill(int upTo, (SKMatrix, SKRectI, int, int, Vector3, float) view)
     {
-        var (matrix, bounds, width, height, c, ppu) = view;
+        var (matrix, bounds, _, _, _, _) = view;
         still?.Dispose();
         still = null;
         stillCount = 0;
@@ -318,7 +551,8 @@ public sealed class Renderer
         if (stillSurface == null || stillSurface.Canvas.DeviceClipBounds.Size != size)
         {
             stillSurface?.Dispose();
-            stillSurface = MakeSurface(new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            // Opaque, so drawing it back is a plain copy of pixels.
+            stillSurface = MakeSurface(new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Opaque));
             if (stillSurface == null)
                 return false;
         }
@@ -328,7 +562,7 @@ public sealed class Renderer
         canvas.ClipRect(new SKRect(bounds.Left, bounds.Top, bounds.Right, bounds.Bottom));
         canvas.SetMatrix(matrix);
         canvas.Clear(Background);
-        DrawItems(canvas, 0, upTo, c, ppu, width, height);
+        DrawRange(canvas, 0, upTo, null);
         canvas.RestoreToCount(saved);
         canvas.Flush();
         still = stillSurface.Snapshot();

@@ -77,6 +77,25 @@ public sealed class ParticleSystem : Drawable
 
     protected internal override bool WantsUpdate => true;
 
+    internal override (Vector2 Min, Vector2 Max)? DrawnBounds
+    {
+        get
+        {
+            if (alive == 0)
+                return null;
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            for (int i = 0; i < alive; i++)
+            {
+                // A particle turns about its place, and a sprite's pivot may sit at its edge.
+                var r = new Vector2(pool[i].Size);
+                min = Vector2.Min(min, pool[i].At - r);
+                max = Vector2.Max(max, pool[i].At + r);
+            }
+            return (min, max);
+        }
+    }
+
     public void Play()
     {
         playing = Duration;

@@ -82,8 +82,11 @@ public sealed class Rig : Component
     /// <summary>Multiplies the seconds each frame gives the rig.</summary>
     public float TimeScale { get; set; } = 1;
 
-    /// <summary>Counts poses: a drawing of the rig is out of date when it changes.</summary>
+    /// <summary>Counts the poses that looked different from the one before: a drawing of the rig is out of date when it changes.</summary>
     public int PoseVersion { get; private set; }
+
+    // What the last pose looked like, so a rig that holds still (a clip ended, a held key) is not drawn again.
+    private int poseLook;
 
     /// <summary>Any entry's keyed event, on any track.</summary>
     public event Action<TrackEntry, RigEvent>? Event;
@@ -240,7 +243,6 @@ public sealed class Rig : Component
     /// <summary>Lays each track's keys over the rest pose, then works out the skeleton.</summary>
     internal void Pose()
     {
-        PoseVersion++;
         foreach (var b in Bones)
             b.ResetToRest();
         foreach (var s in Slots)
@@ -276,6 +278,52 @@ public sealed class Rig : Component
                 b.Override = null;
             }
             b.Skeleton = local * parent;
+        }
+        var h = new HashCode();
+        foreach (var b in Bones)
+            h.Add(b.Skeleton);
+        foreach (var s in Slots)
+        {
+            h.Add(s.Sprite);
+            h.Add(s.Alpha);
+        }
+        int look = h.ToHashCode();
+        if (look != poseLook || PoseVersion == 0)
+        {
+            poseLook = look;
+            PoseVersion++;
+            bounded = -1;
+        }
+    }
+
+    private int bounded = -1;
+    private (Vector2 Min, Vector2 Max)? bounds;
+
+    /// <summary>The rectangle, in the rig node's own units (y up), that the slots' sprites cover in this pose; empty when none shows.</summary>
+    public (Vector2 Min, Vector2 Max)? PoseBounds
+    {
+        get
+        {
+            if (bounded == PoseVersion)
+                return bounds;
+            bounded = PoseVersion;
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var s in Slots)
+            {
+                if (s.Sprite is not { } sprite || s.Alpha <= 0)
+                    continue;
+                var (lo, hi) = sprite.Bounds;
+                var m = s.Bone.Skeleton;
+                foreach (var corner in (ReadOnlySpan<Vector2>)[lo, hi, new(lo.X, hi.Y), new(hi.X, lo.Y)])
+                {
+                    var p = Vector2.Transform(corner, m);
+                    min = Vector2.Min(min, p);
+                    max = Vector2.Max(max, p);
+                }
+            }
+            bounds = min.X <= max.X ? (min, max) : null;
+            return bounds;
         }
     }
 

@@ -50,6 +50,9 @@ public sealed class RigRenderer : Drawable
     protected internal override void OnDestroy() => filter.Dispose();
 
     public override int Look => HashCode.Combine(base.Look, Rig.PoseVersion);
+
+    internal override (Vector2 Min, Vector2 Max)? DrawnBounds =>
+        Rig.PoseBounds is { } b ? Around(b.Min, b.Max, Node.WorldMatrix) : null;
 }
 
 /// <summary>
@@ -67,6 +70,15 @@ public sealed class UiRigImage : UiDrawable
     public Rig Rig => rig ??= Node.Need<Rig>();
 
     public override int Look => HashCode.Combine(base.Look, Rig.PoseVersion);
+
+    internal override SKRect DrawnArea(Vector2 size)
+    {
+        if (Rig.PoseBounds is not { } b)
+            return SKRect.Empty;
+        var pivot = Rect.Pivot;
+        float x = size.X * pivot.X, y = size.Y * (1 - pivot.Y), k = Sprite.PixelsPerUnit;
+        return new SKRect(x + b.Min.X * k, y - b.Max.Y * k, x + b.Max.X * k, y - b.Min.Y * k);
+    }
 
     public override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {

@@ -32,6 +32,12 @@ public abstract class UiDrawable : Component
     /// drawn before it are then not drawn, as no pixel of them would show.
     /// </summary>
     public virtual bool CoversCanvas => false;
+
+    /// <summary>
+    /// The part of its rectangle's space (y down from the top left) that drawing may touch now: a frame draws
+    /// again just where something changed. Empty when it draws nothing.
+    /// </summary>
+    internal virtual SKRect DrawnArea(Vector2 size) => new(0, 0, size.X, size.Y);
 }
 
 /// <summary>A sprite fitted into its rectangle, or a plain colour fill when it has no sprite.</summary>
@@ -99,6 +105,25 @@ public sealed class UiText : UiDrawable
     public TextAlign Align { get; set; } = TextAlign.Center;
 
     public override int Look => HashCode.Combine(base.Look, Text, FontSize, Bold, Color, Align);
+
+    internal override SKRect DrawnArea(Vector2 size)
+    {
+        if (Text.Length == 0)
+            return SKRect.Empty;
+        // A line wider than the box spills out on the side its alignment leaves open; glyphs reach above the
+        // first baseline by about the font's size and below the last by a part of it.
+        var lines = Lines();
+        float widest = size.X;
+        foreach (var l in lines)
+            widest = MathF.Max(widest, l.Width);
+        float over = widest - size.X;
+        float left = Align switch { TextAlign.Left => 0, TextAlign.Right => -over, _ => -over / 2 };
+        float lineHeight = FontSize * 1.25f;
+        float top = (size.Y - lineHeight * lines.Length) / 2 + FontSize;
+        float pad = FontSize * 0.3f;
+        return new SKRect(MathF.Min(0, left) - pad, MathF.Min(0, top - FontSize * 1.2f),
+            MathF.Max(size.X, left + widest) + pad, MathF.Max(size.Y, top + (lines.Length - 1) * lineHeight + FontSize * 0.6f));
+    }
 
     public override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {

@@ -106,40 +106,6 @@ public sealed class UiSystem
         pressed.Clear();
     }
 
-    /// <summary>Folds the look of the whole canvas into a hash, to tell an unchanged frame.</summary>
-    internal void Look(ref HashCode h) => LookOf(Root, ref h);
-
-    private static void LookOf(Node node, ref HashCode h)
-    {
-        if (!node.ActiveInTree)
-            return;
-        h.Add(node);
-        h.Add(node.LocalScale);
-        h.Add(node.LocalRotation);
-        var comps = node.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case UiRect r:
-                    h.Add(r.AnchoredPosition);
-                    h.Add(r.SizeDelta);
-                    h.Add(r.AnchorMin);
-                    h.Add(r.AnchorMax);
-                    break;
-                case UiDrawable { Enabled: true } d:
-                    h.Add(d.Look);
-                    break;
-                case UiGroup g:
-                    h.Add(g.Alpha);
-                    break;
-            }
-        }
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++)
-            LookOf(children[i], ref h);
-    }
-
     /// <summary>Whether a drawable of the canvas hides the whole world now (see <see cref="UiDrawable.CoversCanvas"/>).</summary>
     internal bool CoversWorld(Node? skip) => LastCover(Root, skip) != null;
 
@@ -166,20 +132,35 @@ public sealed class UiSystem
     /// <summary>While set, drawables are passed over until this one: the ones before it are hidden under it.</summary>
     private UiDrawable? drawFrom;
 
-    internal void Draw(SKCanvas canvas, int width, int height, Node? skip)
+    /// <summary>One interface drawable as the canvas draws it: its canvas matrix (y down from its rectangle's
+    /// top left), its rectangle's size and the alpha its groups leave it.</summary>
+    internal struct Shown
     {
-        float s = width / CanvasSize.X;
-        canvas.Save();
-        // Canvas space is y up from the bottom left.
-        canvas.Translate(0, height);
-        canvas.Scale(s, -s);
-        drawFrom = LastCover(Root, skip);
-        DrawNode(canvas, Root, 1, skip);
-        drawFrom = null;
-        canvas.Restore();
+        public UiDrawable D;
+        public Matrix3x2 Matrix;
+        public Vector2 Size;
+        public float Alpha;
     }
 
-    private void DrawNode(SKCanvas canvas, Node node, float alpha, Node? skip)
+    /// <summary>
+    /// Lists, in drawing order, what the canvas draws now: laid out, with what lies under an opaque cover left
+    /// out. Matrices are in canvas units; <see cref="ToDevice"/> takes them to the screen.
+    /// </summary>
+    internal void Collect(List<Shown> into, Node? skip)
+    {
+        drawFrom = LastCover(Root, skip);
+        CollectNode(into, Root, 1, skip);
+        drawFrom = null;
+    }
+
+    /// <summary>From canvas units (y up from the bottom left) to screen pixels (y down) on a screen this wide and high.</summary>
+    internal Matrix3x2 ToDevice(int width, int height)
+    {
+        float s = width / CanvasSize.X;
+        return Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(0, height);
+    }
+
+    private void CollectNode(List<Shown> into, Node node, float alpha, Node? skip)
     {
         if (!node.ActiveInTree || node == skip)
             return;
@@ -193,33 +174,30 @@ public sealed class UiSystem
         var comps = node.Components;
         if (rect != null)
         {
-            bool any = false;
+            Matrix3x2 m = default;
+            Vector2 size = default;
+            bool placed = false;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is UiDrawable { Enabled: true } d && (drawFrom == null || drawFrom == d))
-                    any = true;
-            if (any)
             {
-                canvas.Save();
-                var m = rect.ToCanvas;
-                canvas.Concat(new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1));
-                var (min, size) = rect.Local;
-                // Drawables work with y down from the top-left corner, like art.
-                canvas.Translate(min.X, min.Y + size.Y);
-                canvas.Scale(1, -1);
-                for (int i = 0; i < comps.Count; i++)
-                    if (comps[i] is UiDrawable { Enabled: true } d)
-                    {
-                        if (drawFrom != null && drawFrom != d)
-                            continue;
-                        drawFrom = null;
-                        d.Draw(canvas, size, alpha * d.Alpha);
-                    }
-                canvas.Restore();
+                if (comps[i] is not UiDrawable { Enabled: true } d)
+                    continue;
+                if (drawFrom != null && drawFrom != d)
+                    continue;
+                drawFrom = null;
+                if (!placed)
+                {
+                    placed = true;
+                    var (min, sz) = rect.Local;
+                    size = sz;
+                    // Drawables work with y down from the top-left corner, like art.
+                    m = Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(min.X, min.Y + sz.Y) * rect.ToCanvas;
+                }
+                into.Add(new Shown { D = d, Matrix = m, Size = size, Alpha = alpha * d.Alpha });
             }
         }
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
-            DrawNode(canvas, children[i], alpha, skip);
+            CollectNode(into, children[i], alpha, skip);
     }
 }
 
