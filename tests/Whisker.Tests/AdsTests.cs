@@ -221,8 +221,13 @@ public sealed class AdsTests
         ShowHouseAd = houseAds.Add;
         var ads = Instance;
         Assert.True(h.RunUntil(() => ads.rewardedAd.status == AdStatus.Failed && ads.interstitialAd.status == AdStatus.Failed
-            && h.Log.Lines.Count(l => l.Contains(NoAdNetwork.NoAd)) >= 3, 5));
-        Assert.Equal(0, ads.bannerHeight);
+            && h.Log.Lines.Count(l => l.Contains(NoAdNetwork.NoAd)) >= 4, 5));
+        // Kept in the log at error level, as every load's answer there; nothing for the terminal.
+        Assert.Equal(
+            ["error: banner failed to load " + NoAdNetwork.NoAd, "error: failed to load interstitial " + NoAdNetwork.NoAd,
+                "error: failed to load rewardedAd " + NoAdNetwork.NoAd, "error: Native overlay ad failed to load: " + NoAdNetwork.NoAd],
+            h.Log.Lines.Where(l => l.Contains(NoAdNetwork.NoAd)).Order());
+        Assert.DoesNotContain(h.Log.Shown, l => l.Contains(NoAdNetwork.NoAd));
 
         ads.ShowVideo(_ => { });
         Assert.Single(houseAds);
