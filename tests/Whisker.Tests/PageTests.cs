@@ -29,7 +29,8 @@ public class PageTests
         var second = GamePage.Instance;
         Assert.NotSame(first, second);
         Assert.False(h.Level!.deled);
-        Assert.False(second.levelCtrller is null);
+        Assert.NotSame(first.levelCtrller, second.levelCtrller);
+        Assert.Equal(1, second.level);
         h.StepSeconds(1.0f);
         Assert.True(GameEntry.Instance.pageManager.IsChanging, "the entry waits for the wipe");
         h.StepSeconds(0.4f);
@@ -145,6 +146,57 @@ public class PageTests
         return all == 0 ? 0 : same / (double)all;
     }
 
+    private sealed class Probe : PopBase
+    {
+        public double? showedAt;
+
+        public override void OnShowed() => showedAt = Stage.Current!.Clock.Time;
+    }
+
+    [Fact]
+    public void A_panel_drops_in_from_600_above_in_a_second_and_leaves_through_the_bottom_in_0_3_seconds()
+    {
+        using var h = TestGame.Start();
+        var root = new Node("popup", GameEntry.Instance.middleCanvas);
+        root.Add<UiRect>().Stretch();
+        var panel = new Node("panel", root);
+        var rect = panel.Add<UiRect>();
+        rect.SizeDelta = new Vector2(600, 400);
+        rect.AnchoredPosition = new Vector2(30, -40);
+        panel.Add<UiImage>();
+        var pop = new Probe();
+        pop.Init(root);
+        double start = h.Stage.Clock.Time;
+        pop.OnShow([]);
+        Assert.Equal(new Vector2(30, 560), rect.AnchoredPosition);
+        var ys = new List<(double t, float y)>();
+        while (pop.showedAt == null && h.Stage.Clock.Time - start < 2)
+        {
+            h.Step();
+            ys.Add((h.Stage.Clock.Time - start, rect.AnchoredPosition.Y));
+        }
+        // Held for 0.2 s, then 0.8 s down with a slight overshoot below its place, where it rests.
+        Assert.All(ys.Where(p => p.t < 0.19), p => Assert.Equal(560, p.y));
+        float lowest = ys.Min(p => p.y);
+        Assert.InRange(lowest, -40 - 100, -40 - 20);
+        Assert.Equal(1.0, pop.showedAt!.Value - start, 0.02);
+        Assert.Equal(-40, rect.AnchoredPosition.Y, 0.01);
+        Assert.Equal(30, rect.AnchoredPosition.X);
+
+        start = h.Stage.Clock.Time;
+        pop.OnHide();
+        h.Step(3);
+        Assert.True(rect.AnchoredPosition.Y > -40, "it first lifts a little, then falls");
+        Assert.True(h.RunUntil(() => pop.IsHidden, 1));
+        Assert.Equal(0.3, h.Stage.Clock.Time - start, 0.02);
+        // It fell by the distance from its middle (at 920 of 1920) to the screen's top, and by its height:
+        // -40 - 1000 - 400, out through the bottom.
+        Assert.Equal(-1440, rect.AnchoredPosition.Y, 0.5);
+        h.Stage.Ui.Arrange();
+        var (min, size) = rect.Local;
+        Assert.True(h.Stage.Ui.CanvasToScreen(Vector2.Transform(min + size, rect.ToCanvas)).Y > h.Stage.ScreenSize.Y);
+    }
+
     [Fact]
     public void A_popup_shown_again_while_hiding_stays_and_a_hiding_popup_takes_no_presses()
     {
@@ -152,7 +204,9 @@ public class PageTests
         var root = new Node("popup", GameEntry.Instance.middleCanvas);
         root.Add<UiRect>().Stretch();
         var panel = new Node("panel", root);
-        panel.Add<UiRect>().SizeDelta = new Vector2(600, 400);
+        var panelRect = panel.Add<UiRect>();
+        panelRect.SizeDelta = new Vector2(600, 400);
+        panelRect.AnchoredPosition = new Vector2(30, -40);
         panel.Add<UiImage>();
         var button = panel.Add<UiButton>();
         int clicks = 0;
@@ -161,7 +215,7 @@ public class PageTests
         pop.Init(root);
         pop.OnShow([]);
         h.StepSeconds(1.2f);
-        Assert.True(GameEntry.Instance.popupManager is not null);
+        Assert.Equal(new Vector2(30, -40), panelRect.AnchoredPosition);
 
         pop.OnHide();
         h.Step();

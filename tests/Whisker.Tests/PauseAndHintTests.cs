@@ -98,7 +98,8 @@ public class PauseAndHintTests
         Assert.True(GlobalData.IsCommingsoon);
         h.Tap("canvas/ui/btnPause");
         h.Settle();
-        int sounds = AudioManager.Instance.Playing.Count;
+        int Clicks() => AudioManager.Instance.Playing.Values.Count(p => p.clip?.Name == "audio/common_btn_click");
+        int clicks = Clicks();
         h.Tap(Pause + "btnHint");
         h.Tap(Pause + "btnSkip");
         h.Step(2);
@@ -106,7 +107,7 @@ public class PauseAndHintTests
         Assert.False(h.Showing<UIAds>());
         Assert.False(h.Showing<UIHintPage>());
         Assert.Equal(["暂停页面提示的点击次数", "暂停页面跳过的点击次数"], h.Events().TakeLast(2));
-        Assert.True(AudioManager.Instance.Playing.Count >= sounds, "both presses click");
+        Assert.Equal(clicks + 2, Clicks());
     }
 
     [Fact]
