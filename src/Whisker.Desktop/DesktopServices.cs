@@ -127,7 +127,7 @@ public sealed class DesktopServices : IDisposable
 
 /// <summary>
 /// The log file "whisker.log" in the data folder, kept under a size: when it grows past the limit it becomes
-/// "whisker.old.log" and a new one begins. Errors also go to the standard error stream.
+/// "whisker.old.log" and a new one begins. Errors also go to the standard error stream, except the expected ones.
 /// </summary>
 public sealed class FileLog(IDataFolder folder) : ILog, IDisposable
 {
@@ -143,6 +143,8 @@ public sealed class FileLog(IDataFolder folder) : ILog, IDisposable
         Console.Error.WriteLine("WhiskerChores: " + message);
         Write("error", message);
     }
+
+    public void Expected(string message) => Write("error", message);
 
     private void Write(string level, string message)
     {

@@ -28,22 +28,34 @@ internal sealed class ScriptedNetwork : IAdNetwork
 
     public void Initialize() { }
 
+    /// <summary>The ad units asked for, with the kind of ad: "interstitial unit", "banner unit" and so on.</summary>
+    public readonly List<string> units = [];
+
     public void LoadInterstitial(string unitId, Action<IInterstitialAd?, string?> answer)
     {
+        units.Add("interstitial " + unitId);
         interstitialRequests++;
         Elsewhere(() => answer(interstitialLoads ? lastInterstitial = new ScriptedAd() : null, "no fill"));
     }
 
     public void LoadRewarded(string unitId, Action<IRewardedAd?, string?> answer)
     {
+        units.Add("rewarded " + unitId);
         rewardedRequests++;
         Elsewhere(() => answer(rewardedLoads ? lastRewarded = new ScriptedAd() : null, "no fill"));
     }
 
-    public IBannerAd CreateBanner(string unitId, Action<IBannerAd> loaded, Action<string> failed) =>
-        banner = new ScriptedBanner(bannerHeight, loaded, failed);
+    public IBannerAd CreateBanner(string unitId, Action<IBannerAd> loaded, Action<string> failed)
+    {
+        units.Add("banner " + unitId);
+        return banner = new ScriptedBanner(bannerHeight, loaded, failed);
+    }
 
-    public void LoadNative(string unitId, NativeAdOptions options, Action<INativeOverlayAd?, string?> answer) => nativeAnswers.Add(answer);
+    public void LoadNative(string unitId, NativeAdOptions options, Action<INativeOverlayAd?, string?> answer)
+    {
+        units.Add("native " + unitId);
+        nativeAnswers.Add(answer);
+    }
 
     public void RequestConsentUpdate(Action<string?> answer) => Elsewhere(() => answer(consentFails ? "consent info failed" : null));
 
@@ -221,8 +233,13 @@ public sealed class AdsTests
         ShowHouseAd = houseAds.Add;
         var ads = Instance;
         Assert.True(h.RunUntil(() => ads.rewardedAd.status == AdStatus.Failed && ads.interstitialAd.status == AdStatus.Failed
-            && h.Log.Lines.Count(l => l.Contains(NoAdNetwork.NoAd)) >= 3, 5));
-        Assert.Equal(0, ads.bannerHeight);
+            && h.Log.Lines.Count(l => l.Contains(NoAdNetwork.NoAd)) >= 4, 5));
+        // Kept in the log at error level, as every load's answer there; nothing for the terminal.
+        Assert.Equal(
+            ["error: banner failed to load " + NoAdNetwork.NoAd, "error: failed to load interstitial " + NoAdNetwork.NoAd,
+                "error: failed to load rewardedAd " + NoAdNetwork.NoAd, "error: Native overlay ad failed to load: " + NoAdNetwork.NoAd],
+            h.Log.Lines.Where(l => l.Contains(NoAdNetwork.NoAd)).Order());
+        Assert.DoesNotContain(h.Log.Shown, l => l.Contains(NoAdNetwork.NoAd));
 
         ads.ShowVideo(_ => { });
         Assert.Single(houseAds);
@@ -392,14 +409,11 @@ public sealed class AdsTests
     }
 
     [Fact]
-    public void The_tracking_step_answers_yes_at_once_and_the_ad_units_are_settings()
+    public void Each_kind_of_ad_is_asked_for_with_its_own_unit_from_the_settings()
     {
-        bool? answer = null;
-        ATT.OnReady(a => answer = a);
-        Assert.True(answer);
-        ATT.OnReady(null);
         using var g = new Game();
-        Assert.Same(Settings.adUnits, g.Ads.adUnits);
-        Assert.Equal("", g.Ads.adUnits.openAd);
+        var u = Settings.adUnits;
+        Assert.Equal(4, new[] { u.interstitial, u.video, u.banner, u.native }.Distinct().Count());
+        Assert.Equal(["interstitial " + u.interstitial, "rewarded " + u.video, "banner " + u.banner, "native " + u.native], g.net.units);
     }
 }

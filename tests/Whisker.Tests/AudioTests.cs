@@ -47,8 +47,13 @@ public class AudioTests
         using var h = TestGame.Start();
         GlobalData.userData.fxOn = false;
         bool done = false;
-        AudioManager.Instance.PlayFx(Click, 1, 1, () => done = true);
-        h.StepSeconds(0.5f);
+        var audio = AudioManager.Instance;
+        int play = audio.PlayFx(Click, 1, 1, () => done = true);
+        float length = h.Stage.Content.Clip("audio/" + Click)!.Length;
+        Assert.Equal(0, audio.Playing[play].source.Volume);
+        h.StepSeconds(length * 0.6f);
+        Assert.False(done, "a silent play lasts as long as the sound");
+        h.StepSeconds(length * 0.4f + 0.05f);
         Assert.True(done);
     }
 

@@ -95,12 +95,14 @@ public class ButtonBarAndLevelUpTests
     [InlineData("btnBack", 1, "restart")]
     [InlineData("btnNext", 59, "coming soon")]
     [InlineData("btnNext", 30, "select")]
+    [InlineData("btnNext", 1, "next")]
     public void The_three_ways_on(string button, int levelAtWin, string outcome)
     {
         using var h = TestGame.Start();
         var popup = Complete(h);
         // The popup decides from the record as it stands: the last level, or one whose successor is still locked.
         GlobalData.userData.level = levelAtWin;
+        GlobalData.hintAdWatched = true;
         var level = h.Level;
         h.Tap("canvas/middle/levelUpPage/" + button);
         h.Settle();
@@ -114,6 +116,14 @@ public class ButtonBarAndLevelUpTests
             case "restart":
                 Assert.NotSame(level, h.Level);
                 break;
+            case "next":
+                // Level 2, opened by the win: it becomes the current level, saved, with its hint locked.
+                Assert.Equal(2, Assert.IsType<GamePage>(page).level);
+                Assert.Equal(2, GlobalData.level);
+                Assert.Equal(2, SaveFile.Load(h.Data, h.Log)!.level);
+                Assert.False(GlobalData.hintAdWatched);
+                Assert.False(GlobalData.IsCommingsoon);
+                return;
             default:
                 Assert.True(GlobalData.IsCommingsoon);
                 break;

@@ -26,4 +26,30 @@ public class LauncherTests
         Assert.Equal(data, o!.Data);
         Assert.Equal(new System.Numerics.Vector2(w, h), o.Screen);
     }
+
+    [Fact]
+    public void The_log_file_keeps_every_error_and_the_terminal_shows_only_the_ones_to_act_on()
+    {
+        var folder = new Whisker.Engine.Platform.MemoryFolder();
+        var log = new FileLog(folder);
+        var terminal = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(terminal);
+        try
+        {
+            log.Error("the record is damaged");
+            log.Expected("failed to load interstitial no ad network on this device");
+            log.Info("Banner 0 1080 1");
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        var lines = System.Text.Encoding.UTF8.GetString(folder.Read(FileLog.FileName)!).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("error: the record is damaged", lines[0]);
+        Assert.EndsWith("error: failed to load interstitial no ad network on this device", lines[1]);
+        Assert.EndsWith("info: Banner 0 1080 1", lines[2]);
+        Assert.Equal("WhiskerChores: the record is damaged" + Environment.NewLine, terminal.ToString());
+    }
 }

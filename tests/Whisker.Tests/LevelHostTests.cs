@@ -23,6 +23,22 @@ public class LevelHostTests
     }
 
     [Fact]
+    public void The_win_burst_plays_where_the_camera_looks_at_its_own_depth()
+    {
+        using var h = TestGame.Start();
+        var win = h.Page!.rootView.Require("winEffect");
+        float z = win.Position.Z;
+        var cam = h.Stage.MainCamera!.Node;
+        // A level that scrolls its camera: the burst follows it, not the scene's origin.
+        cam.Position = new System.Numerics.Vector3(3.5f, -6, cam.Position.Z);
+        h.Level!.ForceLevelUp();
+        h.Step();
+        Assert.Equal(new System.Numerics.Vector3(3.5f, -6, z), win.Position);
+        Assert.NotEqual(cam.Position.Z, z);
+        Assert.True(win.Need<Whisker.Engine.Particles.ParticleSystem>().IsPlaying);
+    }
+
+    [Fact]
     public void A_restart_stops_the_win_and_the_new_controller_starts_fresh()
     {
         using var h = TestGame.Start();

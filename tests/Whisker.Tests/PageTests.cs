@@ -29,7 +29,8 @@ public class PageTests
         var second = GamePage.Instance;
         Assert.NotSame(first, second);
         Assert.False(h.Level!.deled);
-        Assert.False(second.levelCtrller is null);
+        Assert.NotSame(first.levelCtrller, second.levelCtrller);
+        Assert.Equal(1, second.level);
         h.StepSeconds(1.0f);
         Assert.True(GameEntry.Instance.pageManager.IsChanging, "the entry waits for the wipe");
         h.StepSeconds(0.4f);
@@ -68,21 +69,132 @@ public class PageTests
     }
 
     [Fact]
-    public void While_the_wipe_closes_the_old_page_stays_on_screen()
+    public void While_the_wipe_closes_the_start_button_shrinks_beneath_it()
     {
-        using var h = TestGame.Start();
-        using var before = h.Snapshot();
-        GameEntry.Instance.pageManager.ShowPage(PageEnum.Game, [1]);
+        using var h = new Whisker.Game.Host.Headless(TestGame.Phone);
+        h.WaitForPage();
+        var start = (Whisker.Game.Screens.StartPage)GameEntry.Instance.pageManager.curPage!;
+        Assert.True(h.RunUntil(() => start.btnStart.Interactable, 5));
+        h.StepSeconds(0.5f);
+        var button = ScreenRect(h, start.btnStart.Node);
+        var corner = new SkiaSharp.SKRectI(0, 1700, 1080, 1920);
+        h.Stage.Fingers.Press(0, new Vector2(button.MidX, button.MidY));
         h.Step(3);
+        using var before = h.Snapshot();
+        h.Stage.Fingers.Lift(0, new Vector2(button.MidX, button.MidY));
+        h.Step();
+        Assert.True(FadeEffect.Instance.UseAnim);
+        h.StepSeconds(0.1f);
         using var during = h.Snapshot();
-        // Early in the close, the frozen old page fills the screen where the pattern has not reached.
-        Assert.Equal(Pixel(before, 1000, 1800), Pixel(during, 1000, 1800));
+        // A tenth of a second in, the pattern has barely begun: the button has shrunk to under half its size,
+        // and the page around it is still there.
+        Assert.True(Same(before, during, button) < 0.55, $"button {Same(before, during, button)}");
+        Assert.True(Same(before, during, corner) > 0.9, $"corner {Same(before, during, corner)}");
     }
 
-    private static SkiaSharp.SKColor Pixel(SkiaSharp.SKImage image, int x, int y)
+    [Fact]
+    public void Leaving_a_level_holds_its_last_picture_while_the_popup_slides_away_over_it()
     {
-        using var bmp = SkiaSharp.SKBitmap.FromImage(image);
-        return bmp.GetPixel(x, y);
+        using var h = TestGame.Start();
+        h.Settle();
+        GamePage.Instance.ForceLevelUp();
+        Assert.True(h.RunUntil(() => h.Showing<Whisker.Game.Screens.UILevelUp>(), 2.5f));
+        h.StepSeconds(2.2f);
+        var popup = h.Popup<Whisker.Game.Screens.UILevelUp>();
+        var panel = ScreenRect(h, popup.panel!);
+        var next = h.ScreenOf(popup.btnNext.Node);
+        h.Stage.Fingers.Press(0, next);
+        h.Step(3);
+        using var before = h.Snapshot();
+        var level = GamePage.Instance.levelCtrller;
+        h.Stage.Fingers.Lift(0, next);
+        h.Step();
+        Assert.True(level.deled, "the level is gone at once");
+        Assert.True(FadeEffect.Instance.UseAnim);
+        h.StepSeconds(0.12f);
+        using var during = h.Snapshot();
+        var px = h.Stage.ScreenSize;
+        using var under = h.Stage.Renderer.Capture((int)px.X, (int)px.Y, skipUi: h.Ui("canvas/fade"))!;
+        var below = new SkiaSharp.SKRectI(0, panel.Bottom + 40, 1080, 1920);
+        Assert.True(Same(before, under, below) > 0.95, $"below {Same(before, under, below)}");
+        Assert.True(Same(before, during, panel) < 0.7, $"panel {Same(before, during, panel)}");
+    }
+
+    private static SkiaSharp.SKRectI ScreenRect(Whisker.Game.Host.Headless h, Node node)
+    {
+        h.Stage.Ui.Arrange();
+        var rect = node.Need<UiRect>();
+        var (min, size) = rect.Local;
+        var a = h.Stage.Ui.CanvasToScreen(Vector2.Transform(min, rect.ToCanvas));
+        var b = h.Stage.Ui.CanvasToScreen(Vector2.Transform(min + size, rect.ToCanvas));
+        return new SkiaSharp.SKRectI((int)MathF.Min(a.X, b.X), (int)MathF.Min(a.Y, b.Y), (int)MathF.Max(a.X, b.X), (int)MathF.Max(a.Y, b.Y));
+    }
+
+    /// <summary>The share of pixels inside a screen rectangle that two pictures have alike.</summary>
+    private static double Same(SkiaSharp.SKImage a, SkiaSharp.SKImage b, SkiaSharp.SKRectI r)
+    {
+        using var x = SkiaSharp.SKBitmap.FromImage(a);
+        using var y = SkiaSharp.SKBitmap.FromImage(b);
+        int same = 0, all = 0;
+        for (int py = Math.Max(r.Top, 0); py < Math.Min(r.Bottom, x.Height); py += 2)
+            for (int pxl = Math.Max(r.Left, 0); pxl < Math.Min(r.Right, x.Width); pxl += 2)
+            {
+                all++;
+                if (x.GetPixel(pxl, py) == y.GetPixel(pxl, py))
+                    same++;
+            }
+        return all == 0 ? 0 : same / (double)all;
+    }
+
+    private sealed class Probe : PopBase
+    {
+        public double? showedAt;
+
+        public override void OnShowed() => showedAt = Stage.Current!.Clock.Time;
+    }
+
+    [Fact]
+    public void A_panel_drops_in_from_600_above_in_a_second_and_leaves_through_the_bottom_in_0_3_seconds()
+    {
+        using var h = TestGame.Start();
+        var root = new Node("popup", GameEntry.Instance.middleCanvas);
+        root.Add<UiRect>().Stretch();
+        var panel = new Node("panel", root);
+        var rect = panel.Add<UiRect>();
+        rect.SizeDelta = new Vector2(600, 400);
+        rect.AnchoredPosition = new Vector2(30, -40);
+        panel.Add<UiImage>();
+        var pop = new Probe();
+        pop.Init(root);
+        double start = h.Stage.Clock.Time;
+        pop.OnShow([]);
+        Assert.Equal(new Vector2(30, 560), rect.AnchoredPosition);
+        var ys = new List<(double t, float y)>();
+        while (pop.showedAt == null && h.Stage.Clock.Time - start < 2)
+        {
+            h.Step();
+            ys.Add((h.Stage.Clock.Time - start, rect.AnchoredPosition.Y));
+        }
+        // Held for 0.2 s, then 0.8 s down with a slight overshoot below its place, where it rests.
+        Assert.All(ys.Where(p => p.t < 0.19), p => Assert.Equal(560, p.y));
+        float lowest = ys.Min(p => p.y);
+        Assert.InRange(lowest, -40 - 100, -40 - 20);
+        Assert.Equal(1.0, pop.showedAt!.Value - start, 0.02);
+        Assert.Equal(-40, rect.AnchoredPosition.Y, 0.01);
+        Assert.Equal(30, rect.AnchoredPosition.X);
+
+        start = h.Stage.Clock.Time;
+        pop.OnHide();
+        h.Step(3);
+        Assert.True(rect.AnchoredPosition.Y > -40, "it first lifts a little, then falls");
+        Assert.True(h.RunUntil(() => pop.IsHidden, 1));
+        Assert.Equal(0.3, h.Stage.Clock.Time - start, 0.02);
+        // It fell by the distance from its middle (at 920 of 1920) to the screen's top, and by its height:
+        // -40 - 1000 - 400, out through the bottom.
+        Assert.Equal(-1440, rect.AnchoredPosition.Y, 0.5);
+        h.Stage.Ui.Arrange();
+        var (min, size) = rect.Local;
+        Assert.True(h.Stage.Ui.CanvasToScreen(Vector2.Transform(min + size, rect.ToCanvas)).Y > h.Stage.ScreenSize.Y);
     }
 
     [Fact]
@@ -92,7 +204,9 @@ public class PageTests
         var root = new Node("popup", GameEntry.Instance.middleCanvas);
         root.Add<UiRect>().Stretch();
         var panel = new Node("panel", root);
-        panel.Add<UiRect>().SizeDelta = new Vector2(600, 400);
+        var panelRect = panel.Add<UiRect>();
+        panelRect.SizeDelta = new Vector2(600, 400);
+        panelRect.AnchoredPosition = new Vector2(30, -40);
         panel.Add<UiImage>();
         var button = panel.Add<UiButton>();
         int clicks = 0;
@@ -101,7 +215,7 @@ public class PageTests
         pop.Init(root);
         pop.OnShow([]);
         h.StepSeconds(1.2f);
-        Assert.True(GameEntry.Instance.popupManager is not null);
+        Assert.Equal(new Vector2(30, -40), panelRect.AnchoredPosition);
 
         pop.OnHide();
         h.Step();

@@ -98,15 +98,20 @@ public class PauseAndHintTests
         Assert.True(GlobalData.IsCommingsoon);
         h.Tap("canvas/ui/btnPause");
         h.Settle();
-        int sounds = AudioManager.Instance.Playing.Count;
+        // The newest click still sounding, by its handle: each press starts one of its own.
+        int LastClick() => AudioManager.Instance.Playing.Values.Where(p => p.clip?.Name == "audio/common_btn_click")
+            .Select(p => p.id).DefaultIfEmpty(0).Max();
+        int before = LastClick();
         h.Tap(Pause + "btnHint");
+        int hintClick = LastClick();
         h.Tap(Pause + "btnSkip");
+        int skipClick = LastClick();
         h.Step(2);
         Assert.True(h.Showing<UIPause>());
         Assert.False(h.Showing<UIAds>());
         Assert.False(h.Showing<UIHintPage>());
         Assert.Equal(["暂停页面提示的点击次数", "暂停页面跳过的点击次数"], h.Events().TakeLast(2));
-        Assert.True(AudioManager.Instance.Playing.Count >= sounds, "both presses click");
+        Assert.True(before < hintClick && hintClick < skipClick, "both presses click");
     }
 
     [Fact]

@@ -78,9 +78,9 @@ public sealed class PluginBridgeTests
     }
 
     [Theory]
-    [InlineData("9.0.1", "zh", "新版本发布啦", "稍后", "去更新")]
-    [InlineData("1.0.10", "en", "New Version Available", "Later", "Update")]
-    public void A_record_that_knows_a_newer_version_offers_the_update_after_the_music_in_its_language(string store, string lang, string title, string later, string update)
+    [InlineData("9.0.1", "zh", "新版本发布啦", "稍后", "去更新", 0)]
+    [InlineData("1.0.10", "en", "New Version Available", "Later", "Update", 1)]
+    public void A_record_that_knows_a_newer_version_offers_the_update_after_the_music_in_its_language(string store, string lang, string title, string later, string update, int press)
     {
         var data = new MemoryFolder();
         using (var first = TestGame.Start(data: data))
@@ -99,14 +99,15 @@ public sealed class PluginBridgeTests
         Assert.Equal(title, t);
         Assert.Equal(lang == "zh" ? "新功能，快去体验吧!" : "A new version is available.Please update now.", m);
         Assert.Equal([later, update], buttons);
-        alerts.Press(0, 0);
+        alerts.Press(0, press);
         h.Step();
-        Assert.Empty(Opened(h));
+        // Update opens the game's own store page; Later opens nothing.
+        Assert.Equal(press == 1 ? [Settings.appStoreLink] : [], Opened(h));
         alerts.open.Clear();
         QuiboUtils.ShowUpdateHint();
         alerts.Press(0, 1);
         h.Step();
-        Assert.Equal([Settings.appStoreLink], Opened(h));
+        Assert.Equal(Settings.appStoreLink, Opened(h)[^1]);
     }
 
     [Theory]
@@ -149,10 +150,22 @@ public sealed class PluginBridgeTests
         QuiboUtils.ShowLoading();
         QuiboUtils.HideLoading();
         QuiboUtils.SavePhoto("https://example.com/p.png");
-        Assert.False(QuiboUtils.IsAppInstalled("someapp://"));
         QuiboUtils.OpenInStore(Settings.houseAdStoreLink);
         Assert.Equal([Settings.houseAdStoreLink], Opened(h));
         Assert.Contains("info: loading…", h.Log.Lines);
+
+        // Whether an app is installed is the plug-in's answer, asked with the scheme.
+        QuiboUtils.Reset();
+        var asked = new List<string?>();
+        Plugins.Register(QuiboUtilsClient.PluginClass, new PluginClass("QuiboUtils").Static("setActivity", _ => null)
+            .Static("isAppInstalled", a =>
+            {
+                asked.Add(a[1] as string);
+                return (a[1] as string) == "someapp://";
+            }));
+        Assert.True(QuiboUtils.IsAppInstalled("someapp://"));
+        Assert.False(QuiboUtils.IsAppInstalled("otherapp://"));
+        Assert.Equal(["someapp://", "otherapp://"], asked);
     }
 
     [Fact]
@@ -187,7 +200,7 @@ public sealed class PluginBridgeTests
             foreach (var m in new[] { "init", "initSplash", "showSplash", "cacheOpenAds", "showOpenAd", "addTestDevice" })
                 o.Method(m, a => calls.Add(m));
             o.Method("isFromBackground", _ => fromBackground);
-            o.Method("isAppBackground", _ => false);
+            o.Method("isAppBackground", _ => true);
             return o;
         }));
         return calls;
@@ -212,6 +225,7 @@ public sealed class PluginBridgeTests
 
         ext.Init();
         Assert.True(ext.IsFromBackground());
+        Assert.True(ext.IsInBackground());
         ext.ShowSplash(3); // no splash id given: complete at once, through the client
         Assert.Equal(2, splashes);
         ext.CacheOpenAd("", 1);

@@ -25,6 +25,27 @@ public class SaveRecordTests
         Assert.Equal(1, GlobalData.HintLevel);
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(4, true)]
+    public void Changing_the_level_always_locks_the_hint_again_and_saves_only_a_new_level(int to, bool saves)
+    {
+        var data = new MemoryFolder();
+        using var h = TestGame.Start(data: data);
+        GlobalData.hintAdWatched = true;
+        GlobalData.userData.page = 3; // in memory only, until the next save
+        string before = Saved(data);
+
+        GlobalData.ChangeLevel(to);
+
+        Assert.False(GlobalData.hintAdWatched);
+        Assert.Equal(to, GlobalData.userData.level);
+        if (saves)
+            Assert.EndsWith("\"page\":3,\"level\":4,\"lang\":\"en\",\"vibrateOn\":true,\"fxOn\":true,\"musicOn\":true}", Saved(data));
+        else
+            Assert.Equal(before, Saved(data));
+    }
+
     [Fact]
     public void A_record_survives_a_second_start_and_keeps_completed_levels()
     {

@@ -28,6 +28,12 @@ public interface ILog
     void Info(string message);
 
     void Error(string message);
+
+    /// <summary>
+    /// An error-level entry that is the normal answer where it happens, such as a phone's service that a computer
+    /// lacks: kept in the log as an error, but nothing for whoever watches the terminal to act on.
+    /// </summary>
+    void Expected(string message);
 }
 
 /// <summary>Native message boxes. The answer (the pressed button's index) comes back on the frame loop.</summary>
@@ -67,24 +73,30 @@ public sealed class Services
     public string AppVersion { get; init; } = "1.0.0";
 }
 
+/// <summary>Every entry kept in order; the ones worth acting on also go to the standard error stream unless quiet.</summary>
 public sealed class ConsoleLog : ILog
 {
     public List<string> Lines { get; } = [];
 
+    /// <summary>The entries put (or, when quiet, that would be put) on the terminal.</summary>
+    public List<string> Shown { get; } = [];
+
     public bool Quiet { get; init; }
 
-    public void Info(string message)
-    {
-        Lines.Add("info: " + message);
-        if (!Quiet)
-            Console.Error.WriteLine("info: " + message);
-    }
+    public void Info(string message) => Add("info: " + message, true);
 
-    public void Error(string message)
+    public void Error(string message) => Add("error: " + message, true);
+
+    public void Expected(string message) => Add("error: " + message, false);
+
+    private void Add(string line, bool show)
     {
-        Lines.Add("error: " + message);
+        Lines.Add(line);
+        if (!show)
+            return;
+        Shown.Add(line);
         if (!Quiet)
-            Console.Error.WriteLine("error: " + message);
+            Console.Error.WriteLine(line);
     }
 }
 

@@ -9,15 +9,14 @@ namespace Whisker.Game.Core;
 
 /// <summary>
 /// The patterned wipe over a page change: shapes of the pattern grow across the screen in a sweep from the top
-/// left until the colour covers everything, hold, and shrink away again. While it closes, the player keeps
-/// seeing the page being left, frozen as it was; while it runs, it takes every press.
+/// left until the colour covers everything, hold, and shrink away again. While it closes, the page being left
+/// plays its exit beneath it; while it runs, it takes every press.
 /// </summary>
 public sealed class FadeEffect : UiDrawable
 {
     public const float CloseTime = 0.4f, HoldTime = 0.5f, OpenTime = 0.4f;
 
     private readonly SKPaint paint = new() { IsAntialias = true };
-    private SKImage? frozen;
     private float m = 1;
 
     public static FadeEffect Instance { get; private set; } = null!;
@@ -62,11 +61,7 @@ public sealed class FadeEffect : UiDrawable
 
     public void Show(SKColor color, Action? OnMiddle, Action? OnComplete)
     {
-        var stage = Stage;
-        frozen?.Dispose();
-        var px = stage.ScreenSize;
-        frozen = stage.Renderer.Capture((int)px.X, (int)px.Y, skipUi: Node);
-        stage.Routines.Start(() => Run(OnMiddle, OnComplete));
+        Stage.Routines.Start(() => Run(OnMiddle, OnComplete));
     }
 
     private async Task Run(Action? onMiddle, Action? onComplete)
@@ -86,8 +81,6 @@ public sealed class FadeEffect : UiDrawable
         stage.Tweens.To(Node.Life, () => Progress, v => Progress = v, 0, CloseTime, this).SetEase(Ease.Linear);
         await stage.Seconds(Node.Life, CloseTime);
         onMiddle?.Invoke();
-        frozen?.Dispose();
-        frozen = null;
         await stage.Seconds(Node.Life, HoldTime);
         stage.Tweens.To(Node.Life, () => Progress, v => Progress = v, m, OpenTime, this).SetEase(Ease.Linear);
         await stage.Seconds(Node.Life, OpenTime);
@@ -96,12 +89,11 @@ public sealed class FadeEffect : UiDrawable
         onComplete?.Invoke();
     }
 
-    public override int Look => HashCode.Combine(base.Look, UseAnim, Progress, frozen);
+    public override int Look => HashCode.Combine(base.Look, UseAnim, Progress);
 
-    /// <summary>The frozen page, and the closed wipe's colour, are opaque and fill the screen.</summary>
+    /// <summary>The closed wipe's colour is opaque and fills the screen.</summary>
     public override bool CoversCanvas =>
-        UseAnim && Pattern != null && FillsCanvas
-        && (frozen != null || (1 - Math.Clamp(Progress / m, 0, 1) >= 0.999f && Color.Alpha == 255));
+        UseAnim && Pattern != null && FillsCanvas && 1 - Math.Clamp(Progress / m, 0, 1) >= 0.999f && Color.Alpha == 255;
 
     private bool FillsCanvas
     {
@@ -118,8 +110,6 @@ public sealed class FadeEffect : UiDrawable
         if (!UseAnim || Pattern is not { } p)
             return;
         float cover = 1 - Math.Clamp(Progress / m, 0, 1);
-        if (frozen != null)
-            canvas.DrawImage(frozen, new SKRect(0, 0, size.X, size.Y), new SKSamplingOptions(SKFilterMode.Linear), null);
         if (cover <= 0)
             return;
         paint.Color = SKColors.White;

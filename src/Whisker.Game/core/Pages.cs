@@ -1,6 +1,8 @@
+using System.Numerics;
 using SkiaSharp;
 using Whisker.Engine.Content;
 using Whisker.Engine.Scene;
+using Whisker.Engine.Ui;
 using Whisker.Game.Gameplay;
 using Whisker.Game.Screens;
 
@@ -46,6 +48,8 @@ public sealed class PageManager
 
     public PageBase? curPage;
 
+    private HeldPage? heldPage;
+
     /// <summary>True from the start of a page change until the new page's entry has finished.</summary>
     public bool IsChanging { get; private set; }
 
@@ -54,6 +58,16 @@ public sealed class PageManager
     {
         var stage = Stage.Current!;
         stage.Routines.Start(() => Change(stage, target, param));
+    }
+
+    /// <summary>The picture held over the pages' layer, made the first time a page is left.</summary>
+    private HeldPage Held()
+    {
+        if (heldPage is { Node.IsDestroyed: false })
+            return heldPage;
+        var node = new Node("held", GameEntry.Instance.bottomCanvas);
+        node.Add<UiRect>().Stretch();
+        return heldPage = node.Add<HeldPage>();
     }
 
     private async Task Change(Stage stage, PageEnum target, object[] param)
@@ -74,8 +88,26 @@ public sealed class PageManager
             if (curPage != null)
             {
                 faded = false;
-                FadeEffect.Instance.Show(curPage.GetPageColor(), null, () => faded = true);
-                await curPage.DoFadeOut();
+                bool closed = false;
+                var held = Held();
+                FadeEffect.Instance.Show(curPage.GetPageColor(), () =>
+                {
+                    closed = true;
+                    held.Release();
+                }, () => faded = true);
+                // The old page plays its exit live under the closing wipe. A page that is gone at once leaves the
+                // picture of its world, taken just before, until the screen is covered; popups still move over it.
+                var px = stage.ScreenSize;
+                var last = stage.Renderer.Capture((int)px.X, (int)px.Y, skipUi: stage.Ui.Root);
+                var exit = curPage.DoFadeOut();
+                if (exit.IsCompleted && !closed)
+                    held.Hold(last);
+                else
+                    last?.Dispose();
+                await exit;
+                // Nothing of the next page shows before the screen is covered or held.
+                if (!closed && !held.Showing)
+                    await stage.Until(Lifetime.Forever, () => closed);
             }
             else
                 faded = true;
@@ -85,6 +117,8 @@ public sealed class PageManager
             curPage = (PageBase)(Activator.CreateInstance(attr.pageController)
                 ?? throw new InvalidOperationException($"{attr.pageController.Name} could not be made"));
             curPage.DoInit(request.Asset, param);
+            if (heldPage is { Showing: true })
+                heldPage.Node.SetAsLastSibling();
             if (!faded)
                 await stage.Until(Lifetime.Forever, () => faded);
             await curPage.DoFadeIn();
@@ -93,5 +127,43 @@ public sealed class PageManager
         {
             IsChanging = false;
         }
+    }
+}
+
+/// <summary>
+/// The last picture of a page that was destroyed at once, drawn over the pages' layer (and under the popups) while
+/// the wipe closes: the screen is not left empty and the next page does not show through. It is opaque and fills
+/// the screen, so nothing under it is drawn.
+/// </summary>
+public sealed class HeldPage : UiDrawable
+{
+    private SKImage? image;
+
+    public bool Showing => image != null;
+
+    protected override void OnAdded() => RaycastTarget = false;
+
+    /// <summary>Shows the picture (owned from now on) over every page.</summary>
+    public void Hold(SKImage? picture)
+    {
+        image?.Dispose();
+        image = picture;
+        Node.SetAsLastSibling();
+    }
+
+    public void Release()
+    {
+        image?.Dispose();
+        image = null;
+    }
+
+    public override int Look => HashCode.Combine(base.Look, image);
+
+    public override bool CoversCanvas => image != null;
+
+    public override void Draw(SKCanvas canvas, Vector2 size, float alpha)
+    {
+        if (image != null)
+            canvas.DrawImage(image, new SKRect(0, 0, size.X, size.Y), new SKSamplingOptions(SKFilterMode.Linear), null);
     }
 }

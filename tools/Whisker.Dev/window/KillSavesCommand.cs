@@ -382,6 +382,8 @@ public static class KillSavesCommand
         public void Info(string message) { }
 
         public void Error(string message) => Lines.Add(message);
+
+        public void Expected(string message) { }
     }
 }
 

@@ -6,6 +6,9 @@ namespace Whisker.Game.Services.Ads;
 /// </summary>
 public interface IAdNetwork
 {
+    /// <summary>True where the device has no ad service at all: a failed load is then the normal answer, not a fault.</summary>
+    bool Absent => false;
+
     /// <summary>Starts the service; its completion needs nothing from the game.</summary>
     void Initialize();
 
@@ -92,6 +95,8 @@ public sealed record NativeAdOptions(MediaAspectRatio mediaAspectRatio, AdChoice
 public sealed class NoAdNetwork : IAdNetwork
 {
     public const string NoAd = "no ad network on this device";
+
+    public bool Absent => true;
 
     public void Initialize() { }
 

@@ -85,6 +85,18 @@ public sealed class AdsController
             });
         }));
 
+    /// <summary>
+    /// Logs a failed load at error level, from the frame loop. Where there is no ad service it is what every load
+    /// answers, so it stays in the log and off the terminal.
+    /// </summary>
+    private void LoadFailed(string line) => delegateObj.Post(() =>
+    {
+        if (network.Absent)
+            Log.Expected(line);
+        else
+            Log.Error(line);
+    });
+
     public void ShowBanner()
     {
         if (banner == null)
@@ -96,7 +108,7 @@ public sealed class AdsController
                     loaded.Hide();
                     delegateObj.Post(() => Log.Info($"Banner {loaded.HeightInPixels} {screenWidth} {scale}"));
                 },
-                error => delegateObj.Post(() => Log.Error("banner failed to load " + error)));
+                error => LoadFailed("banner failed to load " + error));
         }
         bannerHeight = banner.HeightInPixels;
         banner.Load();
@@ -172,7 +184,7 @@ public sealed class AdsController
                 if (loaded == null)
                 {
                     status = AdStatus.Failed;
-                    owner.delegateObj.Post(() => owner.Log.Error($"failed to load {Kind} {error}"));
+                    owner.LoadFailed($"failed to load {Kind} {error}");
                     return;
                 }
                 held = loaded;
@@ -309,7 +321,7 @@ public sealed class AdsController
                 var message = error != null
                     ? "Native overlay ad failed to load: " + error
                     : "unexpected error: Native Overlay ad load event fired with null ad and null error.";
-                owner.delegateObj.Post(() => owner.Log.Error(message));
+                owner.LoadFailed(message);
                 return;
             }
             loaded.OpenedFullScreen = () => owner.delegateObj.Post(() => owner.Log.Info("native overlay ad showed"));
