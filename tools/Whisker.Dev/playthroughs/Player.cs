@@ -54,6 +54,20 @@ public sealed class Player(Stage stage, IFingerDriver fingers, Func<Node>? scene
 
     public void Middle() => ReachedMiddle = true;
 
+    /// <summary>Looks at the screen: the current frame drawn off screen into pixels that can be read.</summary>
+    public Sight Look()
+    {
+        int w = (int)stage.ScreenSize.X, h = (int)stage.ScreenSize.Y;
+        using var image = stage.Renderer.Capture(w, h) ?? throw new InvalidOperationException("the frame could not be drawn");
+        var pixels = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul));
+        if (!image.ReadPixels(pixels.Info, pixels.GetPixels(), pixels.RowBytes, 0, 0))
+        {
+            pixels.Dispose();
+            throw new InvalidOperationException("the frame's pixels could not be read");
+        }
+        return new Sight(pixels);
+    }
+
     public Whisker.Engine.Time.Wait Frame() => stage.NextFrame(Lifetime.Forever);
 
     public Whisker.Engine.Time.Wait Seconds(double s) => stage.Seconds(Lifetime.Forever, s);
