@@ -1,10 +1,12 @@
 using System.Numerics;
+using Whisker.Engine.Drawing;
+using Whisker.Engine.Scene;
 
 namespace Whisker.Dev.Playthroughs;
 
 /// <summary>
-/// Picks each folded piece off the floor and carries it by its middle, so that its hanger meets a free hook of
-/// its own rack; two pieces go up at once with two fingers, as a quick player would.
+/// Picks each folded piece off the floor with one finger; once it has unfolded in the hand, carries it onto
+/// the faint shape of the same garment under the hooks, so that its hanger meets the hook above.
 /// </summary>
 public sealed class Level13Play : Playthrough
 {
@@ -13,27 +15,32 @@ public sealed class Level13Play : Playthrough
     public override async Task Play(Player p)
     {
         var pieces = p.Scene.Require("clothes").Children.ToList();
-        var hangerAbove = p.Scene.Require("settled").Children[0].Children[0].LocalXY;
-        var taken = new HashSet<Whisker.Engine.Scene.Node>();
-        Vector2 HookFor(Whisker.Engine.Scene.Node piece)
+        // The faint shapes under the hooks: each shows one garment as it hangs.
+        var shapes = p.Scene.GetInChildren<SpriteRenderer>(includeInactive: false)
+            .Where(s => s.Flat != null && p.Shows(s.Node)).ToList();
+        for (int i = 0; i < pieces.Count; i++)
         {
-            var hook = p.Scene.Require(piece.Name[..2]).Children.Take(4).First(h => taken.Add(h));
-            return hook.XY - hangerAbove;
-        }
-        for (int i = 0; i < pieces.Count; i += 2)
-        {
-            var a = pieces[i];
-            var b = pieces[i + 1];
-            await p.Press(a.XY, 0);
-            await p.Press(b.XY, 1);
-            await p.MoveTo(HookFor(a), 0);
-            await p.MoveTo(HookFor(b), 1);
-            await p.Lift(0);
-            await p.Lift(1);
+            var piece = pieces[i];
+            await p.Press(piece.XY);
+            await p.Seconds(0.1);
+            var held = Held(p, p.FingerAt())
+                ?? throw new InvalidOperationException($"nothing came up under the finger at '{piece.Name}'");
+            var shape = shapes.FirstOrDefault(s => s.Sprite == held.Sprite)
+                ?? throw new InvalidOperationException("no faint shape shows the garment in hand");
+            // The garment hangs from the finger as its shape hangs from the hook.
+            await p.MoveTo(shape.Node.XY + (p.FingerAt() - held.Node.XY));
+            await p.Seconds(0.1);
+            await p.Lift();
             await p.Seconds(0.3);
             if (i == pieces.Count / 2)
                 p.Middle();
         }
         await p.Seconds(1.5);
     }
+
+    /// <summary>The picture drawn on top at a point: what the finger holds up.</summary>
+    private static SpriteRenderer? Held(Player p, Vector2 at) => p.Scene.GetInChildren<SpriteRenderer>(includeInactive: false)
+        .Where(s => s.Flat == null && p.Drawn(s.Node) is { } b && at.X >= b.Min.X && at.X <= b.Max.X && at.Y >= b.Min.Y && at.Y <= b.Max.Y)
+        .OrderByDescending(s => s.Layer).ThenByDescending(s => s.Order).ThenBy(s => s.Node.Position.Z)
+        .FirstOrDefault();
 }

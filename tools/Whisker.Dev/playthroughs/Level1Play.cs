@@ -1,6 +1,5 @@
 using System.Numerics;
 using Whisker.Engine.Motion;
-using Whisker.Game.Gameplay;
 
 namespace Whisker.Dev.Playthroughs;
 
@@ -9,6 +8,9 @@ public sealed class Level1Play : Playthrough
 {
     public override int ClassNumber => 1;
 
+    /// <summary>A frame hangs straight to the eye within this many degrees; one let go near upright snaps to none.</summary>
+    private const float Straight = 0.5f;
+
     public override async Task Play(Player p)
     {
         var frames = p.Scene.Require("items").Children;
@@ -16,10 +18,10 @@ public sealed class Level1Play : Playthrough
         foreach (var frame in frames)
         {
             // Look again until it hangs straight: a hand is not exact.
-            for (int tries = 0; tries < 4 && frame.Get<TouchedItem>()!.TouchEnabled; tries++)
+            for (int tries = 0; tries < 4 && MathF.Abs(Angles.Delta(0, frame.Rotation)) > Straight; tries++)
             {
                 var centre = frame.XY;
-                float tilt = Angles.Delta(0, frame.LocalRotation);
+                float tilt = Angles.Delta(0, frame.Rotation);
                 // Grab a little inside the frame, on the side away from the cat's corner.
                 var grip = centre + new Vector2(0, 0.7f);
                 await p.Press(grip);

@@ -5,7 +5,8 @@ namespace Whisker.Dev.Playthroughs;
 
 /// <summary>
 /// Cleans the rug with each tool in its turn: the shower circled round the rug so its jet sweeps rings over
-/// it, then the spray, the brush and the squeegee swept in rows, and the shower again for the foam.
+/// it, then the spray, the brush and the squeegee swept in rows, and the shower again for the foam. A step is
+/// done when its tool slips out of the hand and goes back to its place, as the player sees it do.
 /// </summary>
 public sealed class Level24Play : Playthrough
 {
@@ -20,57 +21,77 @@ public sealed class Level24Play : Playthrough
     /// <summary>A finger stays this far inside the phone's narrowest screen.</summary>
     private const float ScreenX = 5.25f;
 
+    /// <summary>The rug's fringe, inside its picture's edge: the work shows on the woven part within.</summary>
+    private static readonly Vector2 Fringe = new(0.1f, 0.35f);
+
     public override async Task Play(Player p)
     {
         var s = p.Scene;
         await p.Seconds(0.3);
-        var water = s.Require("carpet/water");
-        var foam = s.Require("carpet/pp");
-        var dirt = s.Require("carpet/dirty");
+        // The rug as it first lies there, mud and all.
+        var rug = p.Drawn(s.Require("carpet/dirty")) ?? throw new InvalidOperationException("the rug is not in sight");
+        var pile = (rug.Min + Fringe, rug.Max - Fringe);
+        var shower = s.Require("tap");
 
-        // Wet: the rug darkens all over once it is soaked, and the shower goes back to its holder.
-        await Until(p, () => water.Need<Whisker.Engine.Drawing.SpriteRenderer>().Enabled && !Busy(water), d => Shower(p, s, d));
+        // Wet the rug all over with the shower.
+        await Until(p, () => Shower(p, shower, pile));
         await p.Seconds(0.5);
-        // Spray: foam appears on the rug once enough of it is sprayed.
+        // Spray: the finger holds the bottle so its nozzle runs along the rows.
         var bottle = s.Require("tool2");
         var nozzle = bottle[0].XY - bottle.XY;
-        await Until(p, () => foam.ActiveSelf, d => Rows(p, s, d, bottle.XY, at => at - nozzle, 1.6f));
+        await Until(p, () => Rows(p, bottle, bottle.XY, at => at - nozzle, pile, 1.6f));
         await p.Seconds(0.5);
-        // Scrub until the mud is gone under the foam.
+        // Scrub: the bristles work a little below the hand.
         var brush = s.Require("tool3");
-        await Until(p, () => !dirt.ActiveSelf, d => Rows(p, s, d, brush.XY, at => at + new Vector2(0, 1.5f), Spacing));
+        await Until(p, () => Rows(p, brush, brush.XY, at => at + new Vector2(0, 1.5f), pile, Spacing));
         p.Middle();
         await p.Seconds(0.5);
         // Rinse the foam away.
-        await Until(p, () => !foam.ActiveSelf, d => Shower(p, s, d));
+        await Until(p, () => Shower(p, shower, pile));
         await p.Seconds(0.5);
         // Dry: the squeegee is held by its grip, and wipes the water off below it.
         var squeegee = s.Require("tool4");
         var grip = squeegee.XY - new Vector2(0, 2.35f);
-        await Until(p, () => !water.ActiveSelf, d => Rows(p, s, d, grip, at => at + new Vector2(0, 1.25f), Spacing));
+        await Until(p, () => Rows(p, squeegee, grip, at => at + new Vector2(0, 1.25f), pile, Spacing));
         await p.Seconds(1.5);
     }
 
-    /// <summary>A surface that is still being worked has its drawing on a child.</summary>
-    private static bool Busy(Node surface) => surface.FindChild("child4paint") != null;
-
-    private static async Task Until(Player p, Func<bool> done, Func<Func<bool>, Task> pass)
+    /// <summary>Goes over the rug again until the tool has been taken out of the hand: its step is done.</summary>
+    private static async Task Until(Player p, Func<Task<bool>> pass)
     {
-        for (int i = 0; i < 4 && !done(); i++)
+        for (int i = 0; i < 4; i++)
         {
-            await pass(done);
+            bool done = await pass();
             await p.Seconds(0.4);
+            if (done)
+                return;
         }
     }
 
-    /// <summary>Circles the shower round the rug, ring by ring, so that its jet sweeps each ring of the rug.</summary>
-    private static async Task Shower(Player p, Node s, Func<bool> done)
+    /// <summary>
+    /// Takes a tool and nudges it, to see where it sits against the finger; then <see cref="Follows"/> tells
+    /// whether it still does. Near its place no tool works on the rug, so the nudge does nothing else.
+    /// </summary>
+    private static async Task<Vector2> Take(Player p, Node tool, Vector2 grab)
     {
-        var rug = s.Require("carpet");
-        var c = rug.XY;
-        var (min, max) = Pile(s);
-        await p.Press(s.Require("tap").XY);
+        await p.Press(grab);
         await p.Seconds(0.1);
+        await p.MoveTo(grab + new Vector2(0.1f, 0));
+        return tool.XY - p.FingerAt();
+    }
+
+    /// <summary>The tool is where the finger carries it, within a tremble.</summary>
+    private static bool Follows(Player p, Node tool, Vector2 grip) => Vector2.Distance(tool.XY - p.FingerAt(), grip) < 0.3f;
+
+    /// <summary>
+    /// Circles the shower round the rug, ring by ring, so that its jet sweeps each ring of the rug; true when the
+    /// shower left the hand on the way.
+    /// </summary>
+    private static async Task<bool> Shower(Player p, Node shower, (Vector2 Min, Vector2 Max) pile)
+    {
+        var (min, max) = pile;
+        var c = (min + max) / 2;
+        var grip = await Take(p, shower, shower.XY);
         for (float r = 0.3f; r < 5; r += Spacing)
         {
             for (int k = 0; k <= 48; k++)
@@ -82,39 +103,44 @@ public sealed class Level24Play : Playthrough
                 if (target.X < min.X - 0.3f || target.X > max.X + 0.3f || target.Y < min.Y - 0.3f || target.Y > max.Y + 0.3f || MathF.Abs(finger.X) > ScreenX)
                     continue;
                 await p.MoveTo(finger);
-                if (done())
+                if (!Follows(p, shower, grip))
                 {
                     await p.Lift();
-                    return;
+                    return true;
                 }
             }
         }
         await p.Lift();
+        return false;
     }
 
-    /// <summary>Sweeps a tool over the rug in rows, the finger placed so the tool's working point runs along them.</summary>
-    private static async Task Rows(Player p, Node s, Func<bool> done, Vector2 grab, Func<Vector2, Vector2> fingerFor, float spacing)
+    /// <summary>
+    /// Sweeps a tool over the rug in rows, the finger placed so the tool's working point runs along them; true
+    /// when the tool left the hand on the way.
+    /// </summary>
+    private static async Task<bool> Rows(Player p, Node tool, Vector2 grab, Func<Vector2, Vector2> fingerFor, (Vector2 Min, Vector2 Max) pile, float spacing)
     {
-        var (min, max) = Pile(s);
-        await p.Press(grab);
-        await p.Seconds(0.1);
+        var (min, max) = pile;
+        var grip = await Take(p, tool, grab);
         bool right = true;
         for (float y = max.Y - 0.3f; y > min.Y; y -= spacing)
         {
             float from = right ? min.X + 0.3f : max.X - 0.3f, to = right ? max.X - 0.3f : min.X + 0.3f;
             await p.MoveTo(fingerFor(new Vector2(from, y)));
-            await p.MoveTo(fingerFor(new Vector2(to, y)));
+            // A row in short strokes, looking at the tool after each.
+            for (int i = 1; i <= 8; i++)
+            {
+                if (!Follows(p, tool, grip))
+                {
+                    await p.Lift();
+                    return true;
+                }
+                await p.MoveTo(fingerFor(new Vector2(from + (to - from) * i / 8, y)));
+            }
             right = !right;
-            if (done())
-                break;
         }
+        bool lost = !Follows(p, tool, grip);
         await p.Lift();
-    }
-
-    /// <summary>The rug's woven part, where the work shows.</summary>
-    private static (Vector2 Min, Vector2 Max) Pile(Node s)
-    {
-        var c = s.Require("carpet").XY;
-        return (c - new Vector2(3.2f, 3.1f), c + new Vector2(3.2f, 3.1f));
+        return lost;
     }
 }

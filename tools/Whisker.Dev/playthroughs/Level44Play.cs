@@ -1,10 +1,12 @@
-using Whisker.Engine.Physics;
+using System.Numerics;
+using Whisker.Engine.Scene;
 
 namespace Whisker.Dev.Playthroughs;
 
 /// <summary>
-/// Packs each loose food into the well of its shape; when the paw has brought the bun back and gone, packs it
-/// into the bun well still empty.
+/// Waits for the paw to make off with its food, then packs each food left on the table into a tray: laid on
+/// the first tray, it slides into a well there when the tray has one of its shape, and otherwise goes to the
+/// other tray. When the paw has brought its food back and gone, that goes in last.
 /// </summary>
 public sealed class Level44Play : Playthrough
 {
@@ -13,23 +15,43 @@ public sealed class Level44Play : Playthrough
     public override async Task Play(Player p)
     {
         var items = p.Scene.Require("items");
-        var wells = p.Scene.Require("pos");
-        var bun = items.Require("bc1");
-        var foods = items.Children.Where(c => !c.Name.StartsWith("tray", StringComparison.Ordinal) && c != bun).ToList();
-        for (int i = 0; i < foods.Count; i++)
+        var paw = p.Scene.Require("paw");
+        Node[] trays = [items.Require("tray"), items.Require("tray2")];
+        var foods = items.Children.Where(c => !trays.Contains(c)).ToList();
+        // The paw reaches in and carries one food off the screen.
+        for (int i = 0; i < 100 && foods.All(p.Shows); i++)
+            await p.Seconds(0.1);
+        await p.UntilStill(foods);
+        var packed = new HashSet<Node>();
+        var left = foods.Where(p.Shows).ToList();
+        for (int i = 0; i < left.Count; i++)
         {
-            var food = foods[i];
-            var well = wells.Children.SelectMany(t => t.Children).First(w => w.Name == food.Name);
-            await p.Drag(food.XY, well.XY);
-            await p.Seconds(0.3);
-            if (i == foods.Count / 2)
+            await Pack(p, left[i], trays);
+            packed.Add(left[i]);
+            if (i == left.Count / 2)
                 p.Middle();
         }
-        // The paw is slow to give it back: wait until the bun lies on the table again and can be taken.
-        for (int i = 0; i < 100 && !bun.Need<Collider>().Enabled; i++)
+        // The paw is slow to give it back: wait until it has left the food on the table and gone again.
+        for (int i = 0; i < 100 && !(foods.All(p.Shows) && !p.Shows(paw)); i++)
             await p.Seconds(0.1);
+        await p.UntilStill(foods);
         await p.Seconds(0.3);
-        await p.Drag(bun.XY, wells.Require("tray/bc1").XY);
+        foreach (var food in foods.Where(f => !packed.Contains(f)))
+            await Pack(p, food, trays);
         await p.Seconds(1.5);
+    }
+
+    /// <summary>Lays a food on each tray in turn until one takes it: a food taken slides off the spot it was laid on.</summary>
+    private static async Task Pack(Player p, Node food, Node[] trays)
+    {
+        foreach (var tray in trays)
+        {
+            var spot = tray.XY;
+            await p.Drag(food.XY, spot);
+            await p.Seconds(0.35);
+            if (Vector2.Distance(food.XY, spot) > 0.05f)
+                return;
+        }
+        throw new InvalidOperationException("no tray took the food");
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whisker.Engine.Drawing;
 using Whisker.Engine.Motion;
 using Whisker.Engine.Physics;
 using Whisker.Engine.Scene;
@@ -23,9 +24,14 @@ public sealed class Level56Play : Playthrough
         var scene = p.Scene;
         var blocks = scene.Require("blocks");
         var hand = scene.Require("hand");
-        for (int wait = 0; wait < 300 && hand.ActiveSelf; wait++)
+        // The paw comes up from below, pats the castle apart and goes; then the blocks come to rest.
+        bool HandShows() => hand.GetInChildren<Drawable>(includeInactive: false).Any(d => p.Shows(d.Node));
+        for (int wait = 0; wait < 100 && !HandShows(); wait++)
             await p.Seconds(0.05);
-        await p.Seconds(0.6);
+        for (int wait = 0; wait < 300 && HandShows(); wait++)
+            await p.Seconds(0.05);
+        await p.UntilStill(blocks.Children, 0.4, 3);
+        await p.Seconds(0.2);
 
         // The outline on the wall gives each block's place: the two bricks a row, then one column.
         var floor = scene.Require("floor");
@@ -81,10 +87,9 @@ public sealed class Level56Play : Playthrough
         await p.MoveTo(to);
         await p.Seconds(0.3);
         await p.Lift();
-        var body = block.Need<RigidBody>();
+        // Watch until the heap has stopped moving.
         await p.Seconds(0.3);
-        for (int wait = 0; wait < 40 && !body.IsSleeping; wait++)
-            await p.Seconds(0.05);
+        await p.UntilStill(blocks.Children, 0.4, 2);
     }
 
     /// <summary>
@@ -127,7 +132,7 @@ public sealed class Level56Play : Playthrough
 
     /// <summary>Standing on its place: upright, within a few hundredths of where the outline puts it.</summary>
     private static bool Rests(Node block, Vector2 at) =>
-        block.Need<RigidBody>().IsSleeping && MathF.Abs(Angles.Delta(0, block.LocalRotation)) < 2
+        MathF.Abs(Angles.Delta(0, block.LocalRotation)) < 2
         && MathF.Abs(block.XY.X - at.X) < 0.12f && MathF.Abs(block.XY.Y - at.Y) < 0.06f;
 
     /// <summary>A point on the block that no other block covers; its middle when nothing does.</summary>

@@ -68,6 +68,68 @@ public sealed class Player(Stage stage, IFingerDriver fingers, Func<Node>? scene
         return new Sight(pixels);
     }
 
+    /// <summary>The world point under a pressed finger.</summary>
+    public Vector2 FingerAt(int finger = 0) => ToWorld(at[finger]);
+
+    /// <summary>The part of the world the screen shows.</summary>
+    public (Vector2 Min, Vector2 Max) View
+    {
+        get
+        {
+            var a = ToWorld(Vector2.Zero);
+            var b = ToWorld(stage.ScreenSize);
+            return (Vector2.Min(a, b), Vector2.Max(a, b));
+        }
+    }
+
+    /// <summary>
+    /// Where a thing's picture is drawn now, in world units; none when nothing of it shows: hidden, switched
+    /// off, faded out or off the screen.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max)? Drawn(Node thing) =>
+        Lit(thing) is { WorldBounds: { } b } && OnScreen(b) ? b : null;
+
+    /// <summary>Whether a thing's picture shows on the screen now; one of unknown size shows wherever it is lit.</summary>
+    public bool Shows(Node thing) => Lit(thing) is { } d && (d.WorldBounds is not { } b || OnScreen(b));
+
+    private static Whisker.Engine.Drawing.Drawable? Lit(Node thing) =>
+        thing.ActiveInTree && thing.Get<Whisker.Engine.Drawing.Drawable>() is { Enabled: true } d && d.Alpha * d.Tint.Alpha > 0 ? d : null;
+
+    private bool OnScreen((Vector2 Min, Vector2 Max) b)
+    {
+        var (lo, hi) = View;
+        return b.Max.X > lo.X && b.Min.X < hi.X && b.Max.Y > lo.Y && b.Min.Y < hi.Y;
+    }
+
+    /// <summary>
+    /// Watches things until none of them has moved or turned for a while, as an eye tells that a pile has come to
+    /// rest; false when they were still moving at the end.
+    /// </summary>
+    public async Task<bool> UntilStill(IReadOnlyList<Node> things, double calm = 0.25, double most = 4)
+    {
+        static (Vector2 At, float Angle)[] Pose(IReadOnlyList<Node> things) => things.Select(t => (t.XY, t.Rotation)).ToArray();
+        double start = stage.Clock.Time, since = start;
+        // Each thing is measured against where it was when the calm began, so a slow creep shows as well.
+        var rest = Pose(things);
+        while (stage.Clock.Time - start < most)
+        {
+            await Frame();
+            var now = Pose(things);
+            bool moved = false;
+            for (int i = 0; i < now.Length; i++)
+                moved |= Vector2.Distance(now[i].At, rest[i].At) > 0.005f
+                    || MathF.Abs(Whisker.Engine.Motion.Angles.Delta(rest[i].Angle, now[i].Angle)) > 0.2f;
+            if (moved)
+            {
+                rest = now;
+                since = stage.Clock.Time;
+            }
+            else if (stage.Clock.Time - since >= calm)
+                return true;
+        }
+        return false;
+    }
+
     public Whisker.Engine.Time.Wait Frame() => stage.NextFrame(Lifetime.Forever);
 
     public Whisker.Engine.Time.Wait Seconds(double s) => stage.Seconds(Lifetime.Forever, s);
