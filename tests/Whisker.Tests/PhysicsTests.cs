@@ -1,6 +1,10 @@
 using System.Numerics;
+using SkiaSharp;
+using Whisker.Engine.Drawing;
 using Whisker.Engine.Physics;
 using Whisker.Engine.Scene;
+using Whisker.Game.Gameplay;
+using Whisker.Game.Host;
 using Xunit;
 
 namespace Whisker.Tests;
@@ -107,12 +111,70 @@ public class RopeTests
         first.Add(new RigidBody());
         first.Add(new CircleCollider { Radius = 0.15f, Layer = h.Stage.Physics.LayerOf("NotCon") });
         h.Stage.Physics.SetCollision("NotCon", "NotCon", false);
-        var rope = ropeNode.Add(new Whisker.Game.Gameplay.Rope { link = first, ropeParentRB = anchorBody });
+        var rope = ropeNode.Add(new Rope { link = first, ropeParentRB = anchorBody });
         h.StepSeconds(3);
         Assert.Equal(8, rope.RopeLinks.Length);
-        Assert.Equal(81, ropeNode.Need<Whisker.Engine.Drawing.LineRenderer>().PositionCount);
+        Assert.Equal(81, ropeNode.Need<LineRenderer>().PositionCount);
         var last = rope.LastChain!.XY;
         Assert.InRange(last.X, -0.3f, 0.3f);
         Assert.InRange(last.Y, 2 - 7 * 0.8f - 0.3f, 2 - 7 * 0.8f + 0.3f);
     }
+
+    [Fact]
+    public void Every_link_after_the_first_is_a_copy_of_it_body_collider_and_hinge()
+    {
+        using var h = TestGame.Start();
+        int layer = h.Stage.Physics.LayerOf("NotCon");
+        var ropeNode = new Node("hose", null) { LocalPosition = new Vector3(0, 2, 0) };
+        var first = new Node("link", null);
+        first.Add(new RigidBody { LinearDamping = 0.6f, AngularDamping = 0.4f, GravityScale = 0.5f, Friction = 0.2f, Mass = 2 });
+        first.Add(new CircleCollider { IsTrigger = true, Layer = layer, Offset = new Vector2(0.01f, 0) });
+        first.Add(new HingeJoint { UseLimits = true, LowerLimit = -30, UpperLimit = 40 });
+        var rope = ropeNode.Add(new Rope { link = first, numberOfLinks = 4, linkRadius = 0.12f, linkDistance = 0.5f });
+        h.Step();
+        Assert.Same(first, rope.RopeLinks[0]);
+        for (int i = 1; i < 4; i++)
+        {
+            var link = rope.RopeLinks[i];
+            Assert.Same(ropeNode, link.Parent);
+            var body = link.Need<RigidBody>();
+            Assert.Equal((0.6f, 0.4f, 0.5f, 0.2f, 2f), (body.LinearDamping, body.AngularDamping, body.GravityScale, body.Friction, body.Mass));
+            var c = Assert.Single(link.GetAll<Collider>());
+            var circle = Assert.IsType<CircleCollider>(c);
+            Assert.Equal((true, layer, 0.12f, new Vector2(0.01f, 0)), (circle.IsTrigger, circle.Layer, circle.Radius, circle.Offset));
+            var hinge = Assert.Single(link.GetAll<HingeJoint>());
+            Assert.Equal((true, -30f, 40f), (hinge.UseLimits, hinge.LowerLimit, hinge.UpperLimit));
+            Assert.Same(rope.RopeLinks[i - 1].Need<RigidBody>(), hinge.Connected);
+            Assert.Equal(new Vector2(0, -0.5f), hinge.ConnectedAnchor);
+        }
+    }
+
+    /// <summary>
+    /// Across the hose between its third and fourth links, the picture shows the outline, the fill and the
+    /// outline again: the tube reads as outlined, whatever width its fill has.
+    /// </summary>
+    internal static void AssertOutlined(Headless h, Rope rope)
+    {
+        var line = rope.Node.Need<LineRenderer>();
+        var fill = line.Fill!.Value;
+        var (a, b) = (rope.RopeLinks[2].XY, rope.RopeLinks[3].XY);
+        var along = Vector2.Normalize(b - a);
+        var across = new Vector2(-along.Y, along.X);
+        var mid = (a + b) / 2;
+        using var image = h.Snapshot();
+        using var pixels = image.PeekPixels();
+        var seen = new System.Text.StringBuilder();
+        for (float t = -0.4f; t <= 0.4f; t += 0.004f)
+        {
+            var p = h.Screen(mid + across * t);
+            var c = pixels.GetPixelColor((int)p.X, (int)p.Y);
+            char k = Near(c, line.Color) ? 'o' : Near(c, fill) ? 'f' : '.';
+            if (k != '.' && (seen.Length == 0 || seen[^1] != k))
+                seen.Append(k);
+        }
+        Assert.Contains("ofo", seen.ToString());
+    }
+
+    private static bool Near(SKColor a, SKColor b) =>
+        Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) < 36;
 }

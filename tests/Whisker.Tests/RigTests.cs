@@ -196,6 +196,71 @@ public sealed class RigTests : IDisposable
     }
 
     [Fact]
+    public void A_bone_stood_at_a_world_pose_rests_there_for_that_rig_only_and_clips_key_over_it()
+    {
+        NewStage();
+        var holder = new Node("holder", stage!.Root) { LocalPosition = new Vector3(3, 1, 0), LocalScale = new Vector2(2), LocalRotation = 90 };
+        var rig = NewRig(holder);
+        var other = NewRig(holder);
+        var arm = rig.RequireBone("arm");
+        rig.StandBone(arm, new Vector2(7, 4), 120, new Vector2(1, 1));
+        Assert.Equal(7, rig.BoneWorld(arm).X, 3);
+        Assert.Equal(4, rig.BoneWorld(arm).Y, 3);
+        Assert.Equal(30, arm.SkeletonAngle, 2); // 120 in the world, less the holder's 90
+        Assert.Equal(0.5f, arm.Skeleton.M11 / MathF.Cos(30 * MathF.PI / 180), 3); // half size in a rig drawn at twice
+        Assert.Equal(new Vector2(1, 0), other.RequireBone("arm").SkeletonPosition);
+
+        // "lift" holds the arm at 45 and raises it two units over two seconds, from where it now rests.
+        var rest = arm.SkeletonPosition;
+        rig.SetClip(0, "lift", false);
+        Run(1 + 0.2f);
+        Assert.Equal(rest.X, arm.SkeletonPosition.X, 2);
+        Assert.Equal(rest.Y + 1.2f, arm.SkeletonPosition.Y, 1);
+        Assert.Equal(75, arm.SkeletonAngle, 1);
+    }
+
+    [Fact]
+    public void A_rig_that_uses_another_keeps_its_parts_adds_its_own_and_writes_clips_over_them()
+    {
+        NewStage();
+        File.WriteAllText(Path.Combine(dir, "rigs", "more.yaml"), """
+            use: rigs/test
+            bones:
+              - { name: hand, parent: arm, at: [0.5, 0] }
+            slots:
+              - { name: hand, bone: hand }
+            mix:
+              lift > wave: 0
+            clips:
+              wave:
+                length: 1
+                bones:
+                  hand: { rotate: [[0, 30]] }
+            """);
+        var more = stage!.Content.RequireRig("rigs/more");
+        Assert.Equal(["root", "arm", "hand"], more.Bones.Select(b => b.Name));
+        Assert.Equal(["arm", "hand"], more.Slots.Select(x => x.Name));
+        Assert.Equal(0.2f, more.DefaultMix);
+        Assert.Equal(0, more.MixTime(more.Clip("lift"), more.Clip("wave")));
+        Assert.Equal(2, stage.Content.RequireRig("rigs/test").Bones.Length);
+
+        var node = new Node("more", stage.Root);
+        var rig = node.Add<Rig>().Use(more);
+        rig.SetClip(0, "lift", false);
+        Run(1);
+        Assert.Equal(1, rig.RequireBone("arm").SkeletonPosition.Y, 1); // the clip it took
+        rig.SetClip(0, "wave", false);
+        Run(0.5f);
+        Assert.Equal(30, rig.RequireBone("hand").Angle, 2); // its own "wave", at once
+        Assert.Equal(0, rig.RequireBone("arm").Angle, 2); // the other's "wave" would have turned the arm
+
+        File.WriteAllText(Path.Combine(dir, "rigs", "self.yaml"), "bones:\n  - { name: root }\nuse: rigs/self\n");
+        var e = Assert.Throws<FormatException>(() => stage.Content.RequireRig("rigs/self"));
+        Assert.Contains("self.yaml:3:", e.Message);
+        Assert.Contains("no rig 'rigs/self'", e.Message);
+    }
+
+    [Fact]
     public void A_rig_ends_with_its_node_and_an_await_on_it_never_resumes()
     {
         var rig = NewRig();

@@ -89,14 +89,16 @@ public sealed class ContentStore
 
     /// <summary>
     /// A rig by resource path ("rigs/cat" is content/rigs/cat.yaml), its sprites from its own folder's art
-    /// (content/rigs/cat/art.svg) and then the shared art; null when there is no such file.
+    /// (content/rigs/cat/art.svg) and then the shared art; null when there is no such file. A rig may start from
+    /// another (<c>use: rigs/cat</c>) and add to it.
     /// </summary>
     public RigData? Rig(string path)
     {
         if (rigs.TryGetValue(path, out var r))
             return r;
         string file = Full(path) + ".yaml";
-        r = File.Exists(file) ? RigData.Read(path, file, name => ArtOf(path)?.Get(name) ?? Sprite(name)) : null;
+        rigs[path] = null; // a rig that would start from itself finds nothing to use
+        r = File.Exists(file) ? RigData.Read(path, file, name => ArtOf(path)?.Get(name) ?? Sprite(name), Rig) : null;
         rigs[path] = r;
         return r;
     }

@@ -124,6 +124,19 @@ public sealed class RigidBody : Component
 
     private Body? Ensure() => body ?? Stage.Physics.Build(this);
 
+    /// <summary>A new body with the same settings, for another node; it starts at rest.</summary>
+    public RigidBody Copy() => new()
+    {
+        Kind = Kind,
+        Mass = Mass,
+        GravityScale = GravityScale,
+        Friction = Friction,
+        Bounciness = Bounciness,
+        LinearDamping = LinearDamping,
+        AngularDamping = AngularDamping,
+        FreezeRotation = FreezeRotation,
+    };
+
     protected internal override void OnEnable() => Stage.Physics.Add(this);
 
     protected internal override void OnDisable() => Stage.Physics.Remove(this);
@@ -184,6 +197,20 @@ public sealed class HingeJoint : Component
         joint.MotorSpeed = speed * MathF.PI / 180;
         joint.MaxMotorTorque = maxTorque;
     }
+
+    /// <summary>A new hinge with the same points, other body, motor and limits, for another node.</summary>
+    public HingeJoint Copy() => new()
+    {
+        Anchor = Anchor,
+        Connected = Connected,
+        ConnectedAnchor = ConnectedAnchor,
+        UseMotor = UseMotor,
+        MotorSpeed = MotorSpeed,
+        MaxMotorTorque = MaxMotorTorque,
+        UseLimits = UseLimits,
+        LowerLimit = LowerLimit,
+        UpperLimit = UpperLimit,
+    };
 
     protected internal override void OnEnable() => Stage.Physics.Add(this);
 

@@ -23,6 +23,17 @@ public abstract class Collider : Component
     /// <summary>Whether the point, in the node's space, lies inside the shape.</summary>
     protected abstract bool ContainsLocal(Vector2 p);
 
+    /// <summary>A new collider of the same shape and settings, for another node.</summary>
+    public abstract Collider Copy();
+
+    protected T CopyInto<T>(T copy) where T : Collider
+    {
+        copy.Offset = Offset;
+        copy.IsTrigger = IsTrigger;
+        copy.Layer = Layer;
+        return copy;
+    }
+
     /// <summary>The shape's bounds in the node's space.</summary>
     public abstract (Vector2 Min, Vector2 Max) LocalBounds { get; }
 
@@ -103,6 +114,8 @@ public sealed class BoxCollider : Collider
 
     protected override bool ContainsLocal(Vector2 p) => MathF.Abs(p.X) <= Size.X / 2 && MathF.Abs(p.Y) <= Size.Y / 2;
 
+    public override Collider Copy() => CopyInto(new BoxCollider { Size = Size });
+
     internal override Shape MakeShape(Matrix3x2 toBody)
     {
         var h = Size / 2;
@@ -117,6 +130,8 @@ public sealed class CircleCollider : Collider
     public override (Vector2 Min, Vector2 Max) LocalBounds => (new Vector2(-Radius), new Vector2(Radius));
 
     protected override bool ContainsLocal(Vector2 p) => p.LengthSquared() <= Radius * Radius;
+
+    public override Collider Copy() => CopyInto(new CircleCollider { Radius = Radius });
 
     internal override Shape MakeShape(Matrix3x2 toBody)
     {
@@ -145,6 +160,8 @@ public sealed class PolygonCollider : Collider
             return (min, max);
         }
     }
+
+    public override Collider Copy() => CopyInto(new PolygonCollider { Points = [.. Points] });
 
     protected override bool ContainsLocal(Vector2 p)
     {

@@ -11,6 +11,9 @@ public sealed class Bone
     {
         Data = data;
         Parent = parent;
+        RestAt = data.At;
+        RestAngle = data.Angle;
+        RestScale = data.Scale;
     }
 
     public BoneData Data { get; }
@@ -26,6 +29,13 @@ public sealed class Bone
 
     public Vector2 Scale = Vector2.One;
 
+    /// <summary>The pose the clips' keys are laid over: the rig file's, unless this rig has stood the bone elsewhere.</summary>
+    public Vector2 RestAt { get; internal set; }
+
+    public float RestAngle { get; internal set; }
+
+    public Vector2 RestScale { get; internal set; } = Vector2.One;
+
     /// <summary>From the bone's space to the rig node's own space (skeleton space).</summary>
     public Matrix3x2 Skeleton { get; internal set; } = Matrix3x2.Identity;
 
@@ -38,9 +48,9 @@ public sealed class Bone
 
     internal void ResetToRest()
     {
-        At = Data.At;
-        Angle = Data.Angle;
-        Scale = Data.Scale;
+        At = RestAt;
+        Angle = RestAngle;
+        Scale = RestScale;
     }
 }
 
@@ -162,6 +172,24 @@ public sealed class Rig : Component
 
     /// <summary>A bone's origin in the world (for a rig in the world).</summary>
     public Vector2 BoneWorld(Bone bone) => Node.ToWorld(bone.SkeletonPosition);
+
+    /// <summary>
+    /// Moves a bone's rest, for this rig only, so that at rest it stands at a pose in the world (a point, a turn
+    /// in degrees and a scale, as a node's): a thing the rig shows can stand where the game put one. The clips'
+    /// keys go on over the new rest; the bone's parent is taken as it is posed now.
+    /// </summary>
+    public void StandBone(Bone bone, Vector2 at, float angle, Vector2 scale)
+    {
+        var want = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateRotation(angle * MathF.PI / 180) * Matrix3x2.CreateTranslation(at);
+        var above = (bone.Parent?.Skeleton ?? Matrix3x2.Identity) * Node.WorldMatrix;
+        Matrix3x2.Invert(above, out var inv);
+        var local = want * inv;
+        float sx = MathF.Sqrt(local.M11 * local.M11 + local.M12 * local.M12);
+        bone.RestAt = local.Translation;
+        bone.RestAngle = MathF.Atan2(local.M12, local.M11) * 180 / MathF.PI;
+        bone.RestScale = new Vector2(sx, sx == 0 ? 0 : (local.M11 * local.M22 - local.M12 * local.M21) / sx);
+        Pose();
+    }
 
     private RigTrack Track(int index)
     {
@@ -332,13 +360,12 @@ public sealed class Rig : Component
         foreach (var bt in clip.Bones)
         {
             var b = Bones[bt.Bone];
-            var rest = b.Data;
             if (bt.Rotate != null)
-                b.Angle = rest.Angle + bt.Rotate.Sample(time).X;
+                b.Angle = b.RestAngle + bt.Rotate.Sample(time).X;
             if (bt.Translate != null)
-                b.At = rest.At + bt.Translate.Sample(time);
+                b.At = b.RestAt + bt.Translate.Sample(time);
             if (bt.Scale != null)
-                b.Scale = rest.Scale * bt.Scale.Sample(time);
+                b.Scale = b.RestScale * bt.Scale.Sample(time);
         }
         foreach (var st in clip.Slots)
         {

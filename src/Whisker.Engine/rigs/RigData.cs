@@ -140,6 +140,9 @@ public sealed class RigData
 
     internal RigData(string path, string file) => (Path, File) = (path, file);
 
+    /// <summary>How the file's sprite names were looked up, for a rig that starts from this one.</summary>
+    private Func<string, Sprite?> sprites = _ => null;
+
     public string Path { get; }
 
     public string File { get; }
@@ -173,10 +176,10 @@ public sealed class RigData
         Enum.GetValues<Ease>().ToDictionary(e => char.ToLowerInvariant(e.ToString()[0]) + e.ToString()[1..]);
 
     /// <summary>
-    /// Reads a rig file: <c>bones</c> (name, parent, at, angle, scale), <c>slots</c> (name, bone, sprite, alpha),
-    /// <c>mix</c> (default and pairs) and <c>clips</c> (per clip: length, bones, slots, events).
+    /// Reads a rig file: <c>use</c> (a rig to start from), <c>bones</c> (name, parent, at, angle, scale), <c>slots</c>
+    /// (name, bone, sprite, alpha), <c>mix</c> (default and pairs) and <c>clips</c> (per clip: length, bones, slots, events).
     /// </summary>
-    internal static RigData Read(string path, string file, Func<string, Sprite?> sprites)
+    internal static RigData Read(string path, string file, Func<string, Sprite?> sprites, Func<string, RigData?>? rigs = null)
     {
         var yaml = new YamlStream();
         using (var reader = new StreamReader(file))
@@ -194,10 +197,20 @@ public sealed class RigData
         if (yaml.Documents.Count == 0 || yaml.Documents[0].RootNode is not YamlMappingNode root)
             throw new FormatException($"{file}:1: a rig is a mapping of bones, slots and clips");
         var r = new Reader(file, sprites);
+        if (root.Children.TryGetValue(new YamlScalarNode("use"), out var used))
+        {
+            var other = rigs?.Invoke(r.Text(used)) ?? throw r.Fail(used, $"no rig '{r.Text(used)}' to use");
+            data.Take(other);
+            // The file's own sprites first, then those the other rig could name.
+            r = new Reader(file, name => sprites(name) ?? other.sprites(name));
+        }
+        data.sprites = r.Sprites;
         foreach (var (k, v) in root.Children)
         {
             switch (r.Key(k))
             {
+                case "use":
+                    break;
                 case "bones":
                     data.ReadBones(r, v);
                     break;
@@ -219,9 +232,28 @@ public sealed class RigData
         return data;
     }
 
+    /// <summary>
+    /// Starts from another rig: its bones, slots, mixes and clips. The file then adds bones and slots after
+    /// them (drawn over them) and writes clips and mixes of its own, in place of those of the same name.
+    /// </summary>
+    private void Take(RigData other)
+    {
+        Bones = [.. other.Bones];
+        Slots = [.. other.Slots];
+        foreach (var (k, v) in other.boneIndex)
+            boneIndex[k] = v;
+        foreach (var (k, v) in other.slotIndex)
+            slotIndex[k] = v;
+        foreach (var (k, v) in other.mixes)
+            mixes[k] = v;
+        foreach (var (k, v) in other.Clips)
+            Clips[k] = v;
+        DefaultMix = other.DefaultMix;
+    }
+
     private void ReadBones(Reader r, YamlNode list)
     {
-        var bones = new List<BoneData>();
+        var bones = new List<BoneData>(Bones);
         foreach (var item in r.List(list))
         {
             string name = "";
@@ -253,7 +285,7 @@ public sealed class RigData
 
     private void ReadSlots(Reader r, YamlNode list)
     {
-        var slots = new List<SlotData>();
+        var slots = new List<SlotData>(Slots);
         foreach (var item in r.List(list))
         {
             string name = "";
@@ -412,6 +444,8 @@ public sealed class RigData
     /// <summary>Reading helpers that know the file, so every failure names it with the line.</summary>
     private sealed class Reader(string file, Func<string, Sprite?> sprites)
     {
+        public Func<string, Sprite?> Sprites => sprites;
+
         public FormatException Fail(YamlNode at, string what) => new($"{file}:{at.Start.Line}: {what}");
 
         public string Key(YamlNode k) => ((YamlScalarNode)k).Value ?? "";

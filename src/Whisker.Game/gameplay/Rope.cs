@@ -90,12 +90,16 @@ public class Rope : Component
         through = new Vector2[numberOfLinks];
     }
 
+    /// <summary>Another link like the first: its body, its colliders and its hinge, with all their settings.</summary>
     private static Node CopyLink(Node first, int i)
     {
         var copy = new Node(first.Name + i, null);
-        copy.Add(new RigidBody { AngularDamping = 0.2f });
-        copy.Add(new CircleCollider { Radius = first.Get<CircleCollider>()?.Radius ?? 0.15f, Layer = first.Get<CircleCollider>()?.Layer ?? 0 });
-        copy.Add<HingeJoint>();
+        if (first.Get<RigidBody>() is { } body)
+            copy.Add(body.Copy());
+        foreach (var c in first.GetAll<Collider>())
+            copy.Add(c.Copy());
+        if (first.Get<HingeJoint>() is { } hinge)
+            copy.Add(hinge.Copy());
         return copy;
     }
 

@@ -134,6 +134,15 @@ public class Level24Tests
     }
 
     [Fact]
+    public void The_hose_hangs_from_the_shower_outlined()
+    {
+        var (h, l) = Open();
+        using var _ = h;
+        h.StepSeconds(1);
+        RopeTests.AssertOutlined(h, l.rope.Need<Rope>());
+    }
+
+    [Fact]
     public void Each_newly_sprayed_cell_grows_fifteen_bubbles_and_a_second_pass_grows_none()
     {
         var (h, l) = Open();

@@ -168,6 +168,7 @@ public class Level40Tests
         h.Lift();
         Assert.Equal(3, level.step);
         h.StepSeconds(0.5f);
+        RopeTests.AssertOutlined(h, level.rope.Need<Rope>());
 
         for (int hold = 0; hold < 2; hold++)
         {

@@ -302,7 +302,9 @@ public class Level58Tests
         Assert.False(level.completed);
         h.StepSeconds(1.5f);
         Assert.Equal(Level58.RiseY, level.rootView.Require("step1blocks").XY.Y, 3);
-        Assert.False(level.rootView.Require("ck").ActiveSelf);
+        // The hint goes; the faint target picture stays under the risen one.
+        Assert.False(level.rootView.Require("hint2").ActiveInTree);
+        Assert.True(level.rootView.Require("ck").ActiveInTree);
         h.StepSeconds(1);
         Assert.True(level.completed);
         Assert.True(h.RunUntil(() => play.IsCompleted, 5));

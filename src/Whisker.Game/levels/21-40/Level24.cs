@@ -148,10 +148,9 @@ public sealed class Level24 : BaseLevel
     {
         rope.SetParent(rootView, keepWorld: true);
         var line = rope.Add<LineRenderer>();
-        line.Width = 0.3f;
         line.Fill = new SkiaSharp.SKColor(0x6F, 0xA5, 0x6B);
         line.FillWidth = 0.17f;
-        rope.Add(new Rope { link = rope.Require("link"), numberOfLinks = 8, linkDistance = 0.7f, linkRadius = 0.08f });
+        rope.Add(new Rope { link = rope.Require("link"), numberOfLinks = 8, linkDistance = 0.7f, linkRadius = 0.08f, lineWidth = 0.3f });
     }
 
     public override void StartGame()

@@ -105,7 +105,10 @@ public sealed class Level39 : BaseLevel
             if (upward[i].Number < upward[i - 1].Number)
                 return;
         foreach (var d in upward)
+        {
             d.SetComplete();
+            d.StandOn(cat);
+        }
         Find("donuts").SetActive(false);
         catTouch.TouchEnabled = false;
         StopSleepSound();
@@ -215,6 +218,9 @@ public sealed class Level39 : BaseLevel
             rig.Kind = BodyKind.Static;
             view.Need<TouchedItem>().TouchEnabled = false;
         }
+
+        /// <summary>The cat's rig shows this donut in the tower it wakes to, exactly where it stands now.</summary>
+        public void StandOn(Rig cat) => cat.StandBone(cat.RequireBone(view.Name), view.XY, view.Rotation, view.LossyScale);
 
         public void DoClean() => StopTicking();
 

@@ -115,10 +115,9 @@ public sealed class Level40 : BaseLevel
     private void BuildHose()
     {
         var line = rope.Add<LineRenderer>();
-        line.Width = 0.34f;
         line.Fill = new SKColor(0x79, 0xB3, 0x7A);
         line.FillWidth = 0.2f;
-        rope.Add(new Rope { link = rope.Require("link"), numberOfLinks = 10, linkDistance = 0.8f, linkRadius = 0.1f });
+        rope.Add(new Rope { link = rope.Require("link"), numberOfLinks = 10, linkDistance = 0.8f, linkRadius = 0.1f, lineWidth = 0.34f });
     }
 
     public override void StartGame()

@@ -246,8 +246,6 @@ public sealed class Level58 : BaseLevel
             node.Need<TouchedItem>().TouchEnabled = false;
         await Wait(1);
         Find("hint2").SetActive(false);
-        // The faint picture goes too, so the finished one rises alone.
-        Find("ck").SetActive(false);
         foreach (var name in new[] { "step1blocks", "step2blocks" })
             Find(name).MoveYTo(RiseY, RiseSeconds);
         await Wait(1);
