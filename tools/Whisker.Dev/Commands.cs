@@ -113,7 +113,7 @@ public sealed class Options
             string name = a.Split('=')[0];
             if (!known.Contains(name))
                 throw new UsageException($"unknown option '{name}'");
-            if (name is "--all" or "--window" or "--pages" or "--game" or "--check")
+            if (name is "--all" or "--window" or "--pages" or "--game" or "--check" or "--idle")
             {
                 o.Flags.Add(name);
                 continue;

@@ -9,13 +9,16 @@ using Whisker.Engine.Time;
 using Whisker.Game.Core;
 using Whisker.Game.Gameplay;
 using Whisker.Game.Host;
+using Whisker.Game.Screens;
 
 namespace Whisker.Dev.Window;
 
 /// <summary>
 /// How fast the game is, in the real window: every level's playthrough is played (twice, for the memory's
 /// growth), and the figures are printed as name=value lines. Frame times are a frame's own work (its step and
-/// its drawing), without the wait for the next frame.
+/// its drawing), without the wait for the next frame. The idle figure is the worst of the start page, the
+/// select page and every level left alone once its intro has ended, and of the window minimised; with
+/// <c>--idle</c> only that is measured.
 /// </summary>
 public static class BenchCommand
 {
@@ -23,7 +26,7 @@ public static class BenchCommand
 
     public static int Run(string[] args)
     {
-        var o = Options.Parse(args, "--screen", "--passes");
+        var o = Options.Parse(args, "--screen", "--passes", "--idle");
         if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
             throw new UsageException("bench needs an X display (DISPLAY)");
         var screen = o.Value("--screen") != null ? o.Screen : BenchScreen;
@@ -32,27 +35,44 @@ public static class BenchCommand
             ? o.Positional.Select(s => int.TryParse(s, out int c) ? c : throw new UsageException($"'{s}' is not a class number")).ToList()
             : GlobalData.LevelAssets.Where(c => Playthrough.For(c) != null).ToList();
 
-        double firstFrame = FirstFrameSeconds(screen);
-        var run = new Bench(screen, classes, passes);
+        bool idleOnly = o.Flags.Contains("--idle");
+        double firstFrame = idleOnly ? 0 : FirstFrameSeconds(screen);
+        var run = new Bench(screen, classes, passes, idleOnly);
         string? failure = run.Go();
         if (failure != null)
         {
             Console.WriteLine($"bench failed: {failure}");
             return 1;
         }
+        var idle = run.Idle.OrderByDescending(p => p.Cpu).ToList();
+        string minimisedHow = run.MinimisedByRequest ? "" : " (the display has no window manager: minimised by the window's own event)";
+        Print("idle_cpu_percent", idle[0].Cpu, idle[0].Place + (idle[0].Place == Minimised ? minimisedHow : ""));
+        foreach (var (place, cpu) in idle.Take(IdleShown))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"#   idle {cpu,5:0.0}%  {place}"));
+        if (idleOnly)
+        {
+            Console.WriteLine($"# {(run.UsesGpu ? "GL" : "CPU rasteriser")}, {screen.X}x{screen.Y}, {classes.Count} levels, idle only");
+            return 0;
+        }
         Print("frame_p99_ms", run.WorstP99.Ms, $"class {run.WorstP99.Class}");
         Print("frame_ratio", run.WorstMedian.Ms / run.OneSpriteMedian,
             $"class {run.WorstMedian.Class}: median {run.WorstMedian.Ms:0.00} ms over one full-screen sprite's {run.OneSpriteMedian:0.00} ms");
         Print("level_load_ms", run.WorstLoad.Ms, $"class {run.WorstLoad.Class}");
         Print("first_frame_s", firstFrame, "from the built program's launch");
-        Print("idle_cpu_percent", Math.Max(run.IdleCpu, run.MinimisedCpu),
-            $"still scene {run.IdleCpu:0.0}, minimised {run.MinimisedCpu:0.0}{(run.MinimisedByRequest ? "" : " (the display has no window manager: minimised by the window's own event)")}");
         Print("frame_alloc_bytes", run.DragAlloc, "median frame while dragging");
         Print("peak_rss_mb", run.PeakRss / 1048576.0, "");
         Print("rss_growth_percent", run.RssGrowth, passes > 1 ? "second pass over the first" : "one pass only");
         Console.WriteLine($"# {screen.X}x{screen.Y}, {classes.Count} levels, {passes} passes");
         return 0;
     }
+
+    /// <summary>Seconds each place is left alone for the idle figure.</summary>
+    private const double IdleSeconds = 10;
+
+    /// <summary>The idle places listed under the figure, costliest first.</summary>
+    private const int IdleShown = 6;
+
+    private const string Minimised = "minimised";
 
     private static void Print(string name, double value, string about) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}={value:0.###}") + (about.Length > 0 ? $"  # {about}" : ""));
@@ -104,11 +124,15 @@ public static class BenchCommand
         return double.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) ? s : null;
     }
 
-    /// <summary>One bench in one window: the passes over the levels, then the still, minimised and dragging measures.</summary>
-    private sealed class Bench(Vector2 screen, List<int> classes, int passes)
+    /// <summary>
+    /// One bench in one window: the start and select pages left alone, the passes over the levels (each level
+    /// left alone in the first, before it is played), then the minimised and dragging measures.
+    /// </summary>
+    private sealed class Bench(Vector2 screen, List<int> classes, int passes, bool idleOnly)
     {
         public (double Ms, int Class) WorstP99, WorstMedian, WorstLoad;
-        public double OneSpriteMedian, IdleCpu, MinimisedCpu, DragAlloc, RssGrowth;
+        public double OneSpriteMedian, DragAlloc, RssGrowth;
+        public readonly List<(string Place, double Cpu)> Idle = [];
         public long PeakRss;
         public bool MinimisedByRequest;
 
@@ -161,33 +185,56 @@ public static class BenchCommand
             var pages = () => GameEntry.Instance.pageManager;
             await s.Until(Lifetime.Forever, () => GameEntry.Instance is { Started: true } && pages() is { IsChanging: false, curPage: not null });
             GlobalData.DoInit();
+            await IdleHere(w, "start page");
+            pages().ShowPage(PageEnum.Select, []);
+            await s.NextFrame(Lifetime.Forever);
+            await s.Until(Lifetime.Forever, () => pages() is { IsChanging: false, curPage: SelectPage });
+            await IdleHere(w, "select page");
             long rssFirst = 0;
-            for (int pass = 1; pass <= passes; pass++)
+            for (int pass = 1; pass <= (idleOnly ? 1 : passes); pass++)
             {
                 foreach (int cls in classes)
-                    await PlayLevel(w, cls, record: pass == 1);
+                {
+                    var clock = Stopwatch.StartNew();
+                    if (pass == 1)
+                    {
+                        frames = [];
+                        await OpenLevel(w, cls);
+                        double load = frames.Count > 0 ? frames.Max() : 0;
+                        if (load > WorstLoad.Ms)
+                            WorstLoad = (load, cls);
+                        frames = null;
+                        await IdleHere(w, $"class {cls}");
+                    }
+                    else
+                        await OpenLevel(w, cls);
+                    if (!idleOnly)
+                        await PlayLevel(w, cls, record: pass == 1);
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: class {cls}, pass {pass}: {clock.Elapsed.TotalSeconds:0.0} s"));
+                }
                 if (pass == 1)
                     rssFirst = SettledRss();
             }
-            RssGrowth = passes > 1 ? (SettledRss() - rssFirst) * 100.0 / rssFirst : 0;
-            using (var me = Process.GetCurrentProcess())
+            if (!idleOnly)
+            {
+                RssGrowth = passes > 1 ? (SettledRss() - rssFirst) * 100.0 / rssFirst : 0;
+                using var me = Process.GetCurrentProcess();
                 PeakRss = me.PeakWorkingSet64;
+            }
 
-            // A still scene: the first level, left alone.
-            await OpenLevel(w, classes[0]);
-            await Seconds(s, 1);
-            IdleCpu = await CpuPercent(s, 3);
             w.Minimise();
             await Seconds(s, 0.5);
             MinimisedByRequest = w.Minimized;
             if (!w.Minimized)
                 w.PretendMinimised(true);
             await Seconds(s, 0.5);
-            MinimisedCpu = await CpuPercent(s, 3);
+            Idle.Add((Minimised, await CpuPercent(s, IdleSeconds)));
             w.Restore();
             if (!MinimisedByRequest)
                 w.PretendMinimised(false);
             await Seconds(s, 0.5);
+            if (idleOnly)
+                return;
 
             DragAlloc = await DragAllocation(w);
             OneSpriteMedian = await OneSprite(w);
@@ -206,13 +253,37 @@ public static class BenchCommand
             await s.Until(Lifetime.Forever, () => !GameEntry.Instance.pageManager.IsChanging && GameEntry.Instance.pageManager.curPage is GamePage);
         }
 
+        /// <summary>Longest an intro may keep the scene moving before the idle measure starts anyway, in seconds.</summary>
+        private const double IntroMost = 6;
+
+        /// <summary>A scene that has drawn nothing for this long, in seconds, has ended its intro.</summary>
+        private const double StillFor = 1;
+
+        /// <summary>
+        /// Leaves the page on show alone: once its intro has ended (the window has drawn nothing for a second,
+        /// or the intro has had its most), what the process spends in the next ten seconds.
+        /// </summary>
+        private async Task IdleHere(GameWindow w, string place)
+        {
+            var s = w.Stage;
+            var since = Stopwatch.StartNew();
+            var still = Stopwatch.StartNew();
+            var before = w.EachFrame;
+            w.EachFrame = x =>
+            {
+                before?.Invoke(x);
+                if (x.LastFrameDrawn)
+                    still.Restart();
+            };
+            await s.Until(Lifetime.Forever, () => still.Elapsed.TotalSeconds >= StillFor || since.Elapsed.TotalSeconds >= IntroMost);
+            w.EachFrame = before;
+            Idle.Add((place, await CpuPercent(s, IdleSeconds)));
+        }
+
+        /// <summary>Plays the open level's playthrough to its win; in a recorded pass, its frames count.</summary>
         private async Task PlayLevel(GameWindow w, int cls, bool record)
         {
             var s = w.Stage;
-            // The page change, wipe and all: its longest frame is what a player would see stutter.
-            frames = [];
-            await OpenLevel(w, cls);
-            double load = frames.Count > 0 ? frames.Max() : 0;
             frames = record ? [] : null;
             var page = (GamePage)GameEntry.Instance.pageManager.curPage!;
             var play = Playthrough.For(cls)!;
@@ -239,8 +310,6 @@ public static class BenchCommand
                     WorstP99 = (p99, cls);
                 if (median > WorstMedian.Ms)
                     WorstMedian = (median, cls);
-                if (load > WorstLoad.Ms)
-                    WorstLoad = (load, cls);
             }
             frames = null;
             await Seconds(s, GamePage.PopupDelay + 0.3);
