@@ -62,7 +62,7 @@ public static class BenchCommand
         Print("frame_alloc_bytes", run.DragAlloc, "median frame while dragging");
         Print("peak_rss_mb", run.PeakRss / 1048576.0, "");
         Print("rss_growth_percent", run.RssGrowth, passes > 1 ? "second pass over the first" : "one pass only");
-        Console.WriteLine($"# {screen.X}x{screen.Y}, {classes.Count} levels, {passes} passes");
+        Console.WriteLine($"# {(run.UsesGpu ? "GL" : "CPU rasteriser")}, {screen.X}x{screen.Y}, {classes.Count} levels, {passes} passes");
         return 0;
     }
 
@@ -134,7 +134,7 @@ public static class BenchCommand
         public double OneSpriteMedian, DragAlloc, RssGrowth;
         public readonly List<(string Place, double Cpu)> Idle = [];
         public long PeakRss;
-        public bool MinimisedByRequest;
+        public bool MinimisedByRequest, UsesGpu;
 
         private List<double>? frames;
         private List<double>? allocs;
@@ -145,6 +145,7 @@ public static class BenchCommand
             string data = Directory.CreateTempSubdirectory("whisker-bench-").FullName;
             using var window = GameWindow.Open(new Launcher.Options(data, screen), out var failure)
                 ?? throw new InvalidOperationException(failure);
+            UsesGpu = window.UsesGpu;
             string? error = null;
             window.EachFrame = w =>
             {

@@ -76,7 +76,7 @@ public static class RealWindow
             }
             else if (GlobalData.GetLevel(level).status == LevelStatus.Completed)
             {
-                result = $"won ({clock.ElapsedMilliseconds} ms)";
+                result = $"won ({(w.UsesGpu ? "GL" : "CPU")}, {clock.ElapsedMilliseconds} ms)";
                 w.Close();
             }
             else if (clock.Elapsed.TotalSeconds > PlayCommand.Patience || (finished && clock.Elapsed.TotalSeconds > 600))
