@@ -46,11 +46,17 @@ public sealed class Holder(string pattern, float? placedZ = null)
         if (PatternOf(item) != pattern || !Contains(item.XY))
             return false;
         idx = PlaceArea.Nearest(avaPos, item.XY);
+        replaced = settled[idx];
+        Put(item, idx);
+        return true;
+    }
+
+    /// <summary>Moves the thing into a place and records it there.</summary>
+    public void Put(Node item, int idx)
+    {
         var place = avaPos[idx];
         item.MoveTo(placedZ is { } z ? place with { Z = z } : place, MotionSeconds);
-        replaced = settled[idx];
         settled[idx] = item;
-        return true;
     }
 
     public void Release(int idx) => settled[idx] = null;

@@ -126,4 +126,32 @@ public class Level16Tests
         h.StepSeconds(0.5f);
         Assert.True(level.completed);
     }
+    [Fact]
+    public void A_book_tapped_again_while_it_snaps_does_not_win_past_the_paw()
+    {
+        using var h = TestGame.Start(level: LevelNumber);
+        var level = Open(h);
+        var last = level.books.Last(b => b.LocalPosition.X != 0);
+        foreach (var book in level.books)
+            if (book != last && book.LocalPosition.X != 0)
+                Slide(h, book, -book.LocalPosition.X + 0.2f);
+        Assert.False(level.tricked);
+        Slide(h, last, -last.LocalPosition.X + 0.2f, lift: false);
+        h.Lift();
+        h.Step(4);
+        // a double tap: the second lift snaps the book again, and that snap ends as the paw reaches in
+        h.Press(last.XY);
+        h.Step();
+        h.Lift();
+        h.StepSeconds(1.2f);
+        Assert.True(level.tricked);
+        var pushed = Assert.Single(level.books, b => b.LocalPosition.X != 0);
+        Assert.Equal(Level16.PushOut, pushed.LocalPosition.X, 2);
+        h.StepSeconds(2);
+        Assert.False(level.completed);
+
+        PushAllIn(h, level);
+        h.StepSeconds(1.2f);
+        Assert.True(level.completed);
+    }
 }

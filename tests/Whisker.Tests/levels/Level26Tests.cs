@@ -44,6 +44,11 @@ public class Level26Tests
         }
     }
 
+    /// <summary>The top of the scene's floor and the inner face of its right wall, from their colliders.</summary>
+    private static float FloorTop(Level26 level) => level.rootView.Require("floor").Need<Collider>().WorldBounds.Max.Y;
+
+    private static float WallFace(Level26 level) => level.rootView.Require("wallR").Need<Collider>().WorldBounds.Min.X;
+
     private static bool DropPlayed() =>
         AudioManager.Instance.Playing.Values.Any(p => p.clip?.Name.EndsWith(Level26.DropSound) == true);
 
@@ -184,14 +189,19 @@ public class Level26Tests
         var (h, level) = Open();
         using var _ = h;
         var big = Tile(level, 1);
+        float floor = FloorTop(level), wall = WallFace(level);
+        // Pushed into the corner, it stops against the wall and on the floor: neither in them nor short of them.
         Carry(h, big, new Vector2(-5.3f, -9.4f), lift: false);
-        var (lo, hi) = big.Need<Collider>().WorldBounds;
-        Assert.True(lo.X >= -Level26.SideWall - 0.01f);
-        Assert.True(lo.Y >= Level26.FloorTop - 0.01f);
+        var lo = big.Need<Collider>().WorldBounds.Min;
+        Assert.Equal(-wall, lo.X, 2);
+        Assert.Equal(floor, lo.Y, 2);
         h.Lift();
         h.StepSeconds(2);
-        Assert.InRange(big.XY.X, -Level26.SideWall, Level26.SideWall);
-        Assert.True(big.XY.Y > Level26.FloorTop);
+        // Let go, it falls back to its own size and comes to rest on the floor, drawn where its body lies.
+        Assert.Equal(Vector2.One, big.LocalScale);
+        lo = big.Need<Collider>().WorldBounds.Min;
+        Assert.InRange(lo.X, -wall - 0.01f, -wall + 0.5f);
+        Assert.InRange(lo.Y, floor - 0.03f, floor + 0.03f);
     }
 
     [Theory]
@@ -210,8 +220,9 @@ public class Level26Tests
         Carry(h, other, first.XY);
         h.StepSeconds(4);
         var (lo, hi) = other.Need<Collider>().WorldBounds;
-        Assert.True(lo.X >= -Level26.SideWall - 0.05f && hi.X <= Level26.SideWall + 0.05f, $"x {lo.X}..{hi.X}");
-        Assert.True(lo.Y >= Level26.FloorTop - 0.05f && hi.Y <= 9.6f, $"y {lo.Y}..{hi.Y}");
+        float floor = FloorTop(level), wall = WallFace(level);
+        Assert.True(lo.X >= -wall - 0.05f && hi.X <= wall + 0.05f, $"x {lo.X}..{hi.X}");
+        Assert.True(lo.Y >= floor - 0.05f && hi.Y <= 9.6f, $"y {lo.Y}..{hi.Y}");
         Assert.True(other.Need<RigidBody>().Velocity.Length() < 0.2f, "it has come to rest");
     }
 

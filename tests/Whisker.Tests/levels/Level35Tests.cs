@@ -177,10 +177,22 @@ public class Level35Tests
         Carry(h, can, hits.Require("hit3-1").XY);
         h.StepSeconds(0.3f);
         Assert.True(level.completed);
-        var before = can.LocalScale;
-        can.Need<TouchedItem>().OnTouchDown(can.Position);
+
+        // A finger now takes hold of the can and drags it off the bench: it neither lifts nor moves.
+        var at = can.Position;
+        var scale = can.LocalScale;
+        var grip = can.Need<Collider>().WorldCenter;
+        h.Press(grip);
         h.StepSeconds(0.3f);
-        Assert.Equal(before, can.LocalScale);
+        for (int i = 1; i <= 10; i++)
+        {
+            h.MoveTo(grip + new Vector2(0.2f * i, -0.3f * i));
+            h.Step();
+        }
+        h.Lift();
+        h.StepSeconds(0.5f);
+        Assert.Equal(scale, can.LocalScale);
+        Assert.Equal(at, can.Position);
         Assert.Same(can, level.bigHandler.places[0].Occupant);
     }
 }

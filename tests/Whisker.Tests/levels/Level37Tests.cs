@@ -47,17 +47,9 @@ public class Level37Tests
     {
         using var h = TestGame.Start(level: LevelNumber);
         var level = Open(h);
-        var picture = level.rootView.Require("item");
         Assert.Equal(Level37.Bands, level.items.Count);
         Assert.Equal("012345", string.Concat(level.items.Select(s => s.Name).Order()));
-        float y = picture.XY.Y - 6;
-        foreach (var band in level.items)
-        {
-            var (min, max) = band.Need<Collider>().WorldBounds;
-            Assert.Equal(y, min.Y, 3);
-            Assert.Equal(2, max.Y - min.Y, 3);
-            y = max.Y;
-        }
+        AssertStacked(level);
     }
 
     [Fact]
@@ -91,6 +83,50 @@ public class Level37Tests
         h.StepSeconds(0.3f);
         Assert.Equal(now, Order(level));
         Assert.Null(level.currentItem);
+    }
+
+    /// <summary>The bands lie edge to edge over the picture, bottom to top in their list order.</summary>
+    private static void AssertStacked(Level37 level)
+    {
+        float y = level.rootView.Require("item").XY.Y - 6;
+        foreach (var band in level.items)
+        {
+            var (min, max) = band.Need<Collider>().WorldBounds;
+            Assert.Equal(y, min.Y, 3);
+            Assert.Equal(2, max.Y - min.Y, 3);
+            y = max.Y;
+        }
+    }
+
+    [Fact]
+    public void A_band_caught_again_while_it_slides_swaps_only_once_it_rests_and_the_bands_stay_edge_to_edge()
+    {
+        using var h = TestGame.Start(level: LevelNumber);
+        var level = Open(h);
+        var band = level.items[2];
+        var at = band.XY;
+        h.Press(at);
+        h.Step();
+        h.MoveTo(at + new Vector2(0, 1.3f));
+        h.Step();
+        h.Lift();
+        h.Step(3);
+        Assert.Same(band, level.items[3]);
+        // Caught again half way (by its top, where the band it passes does not lie) and pushed on up: it first
+        // comes to rest, then swaps with the next one up.
+        var grip = band.XY + new Vector2(0, 0.9f);
+        h.Press(grip);
+        h.Step();
+        h.MoveTo(grip + new Vector2(0, 1.3f));
+        h.Step();
+        Assert.Same(band, level.items[3]);
+        h.StepSeconds(0.2f);
+        h.MoveTo(grip + new Vector2(0, 1.4f));
+        h.Step();
+        h.Lift();
+        h.StepSeconds(0.3f);
+        Assert.Same(band, level.items[4]);
+        AssertStacked(level);
     }
 
     [Fact]
@@ -146,16 +182,42 @@ public class Level37Tests
         using var h = TestGame.Start(level: LevelNumber);
         var old = Open(h);
         var oldBand = old.items[0];
-        h.Snapshot().Dispose();
+        var oldArt = oldBand.Need<OwnSprite>().Sprite;
+        var drawn = old.items.ToDictionary(b => b.Name, b => Colours(h, b));
         h.Page!.DoRestart();
         h.StepSeconds(0.5f);
         var level = (Level37)h.Level!;
         Assert.NotSame(old, level);
         Assert.True(oldBand.IsDestroyed);
+        Assert.Equal(IntPtr.Zero, oldArt.Picture.Handle);
         Assert.Equal(Level37.Bands, level.items.Count);
         Assert.All(level.items, b => Assert.False(b.IsDestroyed));
-        // the new bands draw, and nothing of the old ones is drawn any more
-        using var shot = h.Snapshot();
-        Assert.Equal(1080, shot.Width);
+        // each new band draws, and draws the same part of the picture as the old band of its name did
+        foreach (var b in level.items)
+        {
+            var colours = Colours(h, b);
+            Assert.Equal(drawn[b.Name], colours);
+            var art = b.Need<Whisker.Engine.Drawing.SpriteRenderer>();
+            art.Enabled = false;
+            Assert.NotEqual(colours, Colours(h, b));
+            art.Enabled = true;
+        }
+    }
+
+    /// <summary>The colours drawn at a few points of a band, away from its edges and their shadows.</summary>
+    private static List<SkiaSharp.SKColor> Colours(Whisker.Game.Host.Headless h, Node band)
+    {
+        using var image = h.Snapshot();
+        using var bmp = SkiaSharp.SKBitmap.FromImage(image);
+        var list = new List<SkiaSharp.SKColor>();
+        foreach (var x in new[] { -2.5f, -0.5f, 1.5f })
+        {
+            foreach (var y in new[] { -0.5f, 0.4f })
+            {
+                var s = h.Stage.MainCamera!.WorldToScreen(band.XY + new Vector2(x, y), h.Stage.ScreenSize);
+                list.Add(bmp.GetPixel((int)s.X, (int)s.Y));
+            }
+        }
+        return list;
     }
 }

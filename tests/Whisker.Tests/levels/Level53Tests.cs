@@ -76,6 +76,30 @@ public class Level53Tests
     }
 
     [Fact]
+    public void A_garment_pushed_out_onto_the_place_the_newcomer_left_fills_that_place_and_the_drawer_shuts()
+    {
+        using var h = TestGame.Start(level: Played);
+        var (level, items, places) = Open(h);
+        // A pink and a blue sock each in the other's compartment; the rest where they belong.
+        int[] swapped = [0, 3, 2, 1, 4, 5, 6, 7, 8, 9, 10, 11];
+        for (int i = 0; i < items.Count; i++)
+            Carry(h, items[i], places[swapped[i]].XY);
+        h.StepSeconds(1);
+        Assert.False(items.Exists(i => !i.Need<TouchedItem>().TouchEnabled));
+        // The pink one taken from the blue compartment onto the blue one: the blue one goes where the pink one was.
+        var pink = items[1];
+        var blue = items[3];
+        var blues = level.dict[pink].holder!;
+        Carry(h, pink, places[1].XY);
+        Assert.Same(blues, level.dict[blue].holder);
+        Assert.Equal(0, level.dict[blue].idx);
+        Assert.Same(blue, blues.settled[0]);
+        Assert.True(Vector3.Distance(places[3].Position, blue.Position) < 1e-3f);
+        h.StepSeconds(Level53.LockSeconds + Level53.ShutSeconds + Level53.WinDelay + 0.1f);
+        Assert.True(level.completed);
+    }
+
+    [Fact]
     public void Only_compartments_of_one_garment_each_shut_the_drawer_and_then_it_slides_away_behind_the_dresser()
     {
         using var h = TestGame.Start(level: Played);

@@ -36,7 +36,7 @@ public class Level54Tests
     }
 
     /// <summary>A finger takes the piece by its middle and lets go once its middle is at the point.</summary>
-    private static void Drag(Headless h, Node piece, Vector2 to)
+    private static void Drag(Headless h, Node piece, Vector2 to, bool lift = true)
     {
         var from = piece.XY;
         h.Press(from);
@@ -46,6 +46,8 @@ public class Level54Tests
             h.MoveTo(Vector2.Lerp(from, to, i / 8f));
             h.Step();
         }
+        if (!lift)
+            return;
         h.Lift();
         h.StepSeconds(0.3f);
     }
@@ -258,5 +260,39 @@ public class Level54Tests
         Assert.False(l.completed);
         h.StepSeconds(0.7f);
         Assert.True(l.completed);
+    }
+    [Theory]
+    [InlineData("2")] // the piece that snaps in is still under the other finger
+    [InlineData("1")] // the piece it snaps to is
+    public void A_piece_snapping_into_a_group_that_another_finger_drags_keeps_its_place_in_the_group(string heldName)
+    {
+        var (h, l) = Open("1", "2");
+        using var _ = h;
+        var one = l.pieceDict["1"];
+        var two = l.pieceDict["2"];
+        one.Position = one.Position with { X = -2, Y = 0 };
+        two.Position = two.Position with { X = 2, Y = -3 };
+        h.Step();
+        var held = l.pieceDict[heldName];
+        h.Press(held.XY, 1);
+        h.Step();
+        // The other finger brings piece 2 near its place beside piece 1 and lets go: it starts to snap in.
+        Drag(h, two, Beside(l, "2", "1") + new Vector2(0.3f, 0.2f), lift: false);
+        h.Lift();
+        h.Step();
+        var hand = held.XY;
+        for (int i = 1; i <= 12; i++)
+        {
+            h.MoveTo(hand + new Vector2(0, -0.25f * i), 1);
+            h.Step();
+        }
+        h.Lift(1);
+        h.StepSeconds(0.5f);
+
+        Assert.Same(l.dict[one], l.dict[two]);
+        Assert.True(Vector2.Distance(Beside(l, "2", "1"), two.XY) < 0.01f, $"2 at {two.XY}, 1 at {one.XY}");
+        var half = GlobalData.halfWorldSize;
+        foreach (var piece in new[] { one, two })
+            Assert.True(MathF.Abs(piece.XY.X) < half.X && MathF.Abs(piece.XY.Y) < half.Y, $"{piece.Name} at {piece.XY}");
     }
 }

@@ -133,4 +133,30 @@ public class Level6Tests
         foreach (var (piece, place) in level.dict)
             Assert.Equal(level.originPos[place], piece.Position);
     }
+    [Fact]
+    public void A_cushion_still_on_its_way_through_a_swap_is_not_swapped_again()
+    {
+        using var h = TestGame.Start(level: LevelNumber);
+        var level = Open(h);
+        var a = In(level, 0);
+        var b = In(level, 1);
+        var c = In(level, 2);
+        // A second finger has taken up a third cushion and waits.
+        h.Press(c.XY, 1);
+        h.Step();
+        h.MoveTo(c.XY + new Vector2(0.1f, 0.1f), 1);
+        h.Step();
+        Drop(h, a, b.XY, after: 0.05f);
+        // Mid-swap, the third cushion is let go right on top of the one passing by.
+        h.MoveTo(b.XY, 1);
+        h.Step();
+        h.Lift(1);
+        h.StepSeconds(0.6f);
+        Assert.Equal(1, level.dict[a]);
+        Assert.Equal(0, level.dict[b]);
+        Assert.Equal(2, level.dict[c]);
+        Assert.Equal(Enumerable.Range(0, 9), level.dict.Values.Order());
+        foreach (var (piece, place) in level.dict)
+            Assert.Equal(level.originPos[place], piece.Position);
+    }
 }

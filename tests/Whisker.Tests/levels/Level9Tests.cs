@@ -131,9 +131,37 @@ public class Level9Tests
         Assert.True(level.count >= already + 1);
         int counted = level.count;
         Assert.False(level.hit.ActiveSelf);
-        // the nozzle now lies on other bits' paths only as a picture: nothing more is swallowed
+        // the idle nozzle is only a picture: a bit lying right in its mouth is not swallowed
+        var next = Bits(level).First(b => b.LocalScale.X > 0 && b != bit);
+        next.Position = level.hit.Position with { Z = next.Position.Z };
         h.StepSeconds(0.5f);
         Assert.Equal(counted, level.count);
+        Assert.Equal(1.45f, next.LocalScale.X, 3);
+    }
+
+    [Theory]
+    [InlineData(0, 1)] // the middle of the top edge
+    [InlineData(-1, 1)] // the top left corner
+    [InlineData(1, 0.5f)] // the right edge
+    public void The_cleaner_let_go_at_the_screens_edge_comes_back_to_lie_whole_on_the_screen(float x, float y)
+    {
+        using var h = TestGame.Start(screen: new Vector2(720, 1280), level: LevelNumber);
+        var level = Open(h);
+        var half = GlobalData.halfWorldSize;
+        var hand = Grip(level);
+        h.Press(hand);
+        h.Step();
+        var edge = new Vector2(x * (half.X - 0.02f), y * (half.Y - 0.02f));
+        Glide(h, hand, edge);
+        h.Lift();
+        h.StepSeconds(0.5f);
+        var (lo, hi) = level.machine.Need<Whisker.Engine.Drawing.SpriteRenderer>().WorldBounds!.Value;
+        Assert.True(lo.X >= -half.X - 0.01f && hi.X <= half.X + 0.01f, $"x {lo.X}..{hi.X}");
+        Assert.True(lo.Y >= -half.Y - 0.01f && hi.Y <= half.Y + 0.01f, $"y {lo.Y}..{hi.Y}");
+        // and a finger takes it up again where it now lies
+        h.Press(level.machine.Need<Whisker.Engine.Physics.Collider>().WorldCenter);
+        h.Step();
+        Assert.True(level.Running);
     }
 
     [Fact]

@@ -44,6 +44,9 @@ public sealed class Level16 : BaseLevel
     public int fxId;
     public float lastMoveStamp;
 
+    /// <summary>From the paw's setting off until it has let go of the book: the pile is not looked over meanwhile.</summary>
+    private bool pawAtWork;
+
     private float Now => Stage.Clock.SinceSceneLoad;
 
     public override void DoInit(Node view)
@@ -119,6 +122,10 @@ public sealed class Level16 : BaseLevel
 
     private async Task CheckComplete()
     {
+        // A snap that ends while the paw reaches in (a book tapped twice snaps twice) finds the pile flush
+        // only because the paw has not pushed yet.
+        if (pawAtWork)
+            return;
         if (books.Any(b => MathF.Abs(b.LocalPosition.X) > FlushTolerance))
             return;
         if (!tricked)
@@ -141,6 +148,7 @@ public sealed class Level16 : BaseLevel
     private async Task ShowTrick()
     {
         tricked = true;
+        pawAtWork = true;
         SetTouch(false);
         var target = books[Stage.Random.Next(books.Count)];
         var tip = catPaw.Children[0];
@@ -157,6 +165,7 @@ public sealed class Level16 : BaseLevel
         await Wait(PushTime);
 
         catPaw.MoveTo(new Vector2(-7 - hx, catPaw.Position.Y), PawOutTime);
+        pawAtWork = false;
         SetTouch(true);
     }
 }

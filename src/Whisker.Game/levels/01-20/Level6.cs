@@ -32,6 +32,9 @@ public sealed class Level6 : BaseLevel
     /// <summary>Cushions under a finger: a held one is no one else's to swap with.</summary>
     public readonly HashSet<Node> held = [];
 
+    /// <summary>Cushions on their way through a swap: their places change only when it ends, so none is taken meanwhile.</summary>
+    private readonly HashSet<Node> swapping = [];
+
     public Node pieces = null!;
 
     public override void DoInit(Node view)
@@ -76,7 +79,7 @@ public sealed class Level6 : BaseLevel
         TouchManager.Instance.Vibrate();
         var piece = sender.Node;
         held.Remove(piece);
-        var target = Reach.FirstWithin(dict.Keys.Where(p => p != piece && !held.Contains(p)), p => p.XY, piece.XY, SwapReach);
+        var target = Reach.FirstWithin(dict.Keys.Where(p => p != piece && !held.Contains(p) && !swapping.Contains(p)), p => p.XY, piece.XY, SwapReach);
         var spr = piece.Need<SpriteRenderer>();
         if (target == null)
         {
@@ -88,11 +91,15 @@ public sealed class Level6 : BaseLevel
         // The two are out of reach until their places are exchanged, so no cushion ends up in two.
         var other = target.Need<TouchedItem>();
         sender.TouchEnabled = other.TouchEnabled = false;
+        swapping.Add(piece);
+        swapping.Add(target);
         target.MoveTo(originPos[dict[piece]], MoveTime);
         piece.MoveTo(originPos[dict[target]], MoveTime).OnComplete(Guard(() =>
         {
             spr.Order = 0;
             (dict[piece], dict[target]) = (dict[target], dict[piece]);
+            swapping.Remove(piece);
+            swapping.Remove(target);
             sender.TouchEnabled = other.TouchEnabled = true;
             Run(CheckComplete);
         }));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whisker.Engine.Drawing;
 using Whisker.Engine.Motion;
 using Whisker.Engine.Particles;
 using Whisker.Engine.Physics;
@@ -58,6 +59,7 @@ public sealed class Level9 : BaseLevel
 
     private void OnTouchDown(TouchedItem sender, Vector3 worldPos)
     {
+        machine.KillTweens();
         Follow(worldPos);
         if (holds++ > 0)
             return;
@@ -87,6 +89,23 @@ public sealed class Level9 : BaseLevel
         if (holds == 0 || --holds > 0)
             return;
         StopRunning();
+        KeepOnScreen();
+    }
+
+    /// <summary>
+    /// The nozzle rides a handle's length above the finger, so a cleaner let go near the top edge would lie
+    /// mostly past it, out of reach: it slides back until the whole of it shows.
+    /// </summary>
+    private void KeepOnScreen()
+    {
+        if (machine.Need<SpriteRenderer>().WorldBounds is not { } bounds)
+            return;
+        var (lo, hi) = bounds;
+        var half = GlobalData.halfWorldSize;
+        float dx = lo.X < -half.X ? -half.X - lo.X : hi.X > half.X ? half.X - hi.X : 0;
+        float dy = lo.Y < -half.Y ? -half.Y - lo.Y : hi.Y > half.Y ? half.Y - hi.Y : 0;
+        if (dx != 0 || dy != 0)
+            machine.MoveTo(machine.XY + new Vector2(dx, dy), SwallowTime);
     }
 
     private void StopRunning()

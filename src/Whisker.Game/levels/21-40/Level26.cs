@@ -38,7 +38,7 @@ public sealed class Level26 : BaseLevel
     public const float KickStep = 0.2f;
 
     /// <summary>The play area: the floor's top and the walls' inner faces, which a held tile never crosses.</summary>
-    public const float FloorTop = -7.1f, SideWall = 5.4f;
+    public const float FloorTop = -6.1f, SideWall = 5.4f;
 
     public const string DropSound = "addon/26-drop";
 
@@ -157,6 +157,8 @@ public sealed class Level26 : BaseLevel
         }
         if (!taken)
         {
+            // Its body keeps the size it has in the scene, so its picture goes back to that size as it falls.
+            block.ScaleTo(1, 0.1f);
             body.Kind = BodyKind.Dynamic;
             AudioManager.Instance.PlayFx(DropSound);
         }

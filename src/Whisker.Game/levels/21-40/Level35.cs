@@ -38,6 +38,9 @@ public sealed class Level35 : BaseLevel
     public LittleMiddleHandler middleHandler = null!;
     public BigHandler bigHandler = null!;
 
+    /// <summary>The things whose pick-up was taken: only they follow a finger and are set down.</summary>
+    private readonly HashSet<Node> held = [];
+
     public override void DoInit(Node view)
     {
         base.DoInit(view);
@@ -89,6 +92,7 @@ public sealed class Level35 : BaseLevel
         if (completed)
             return;
         var item = sender.Node;
+        held.Add(item);
         AudioManager.Instance.PlayPickUp();
         TouchManager.Instance.Vibrate();
         item.ScaleTo(HeldScale, MotionTime);
@@ -100,12 +104,17 @@ public sealed class Level35 : BaseLevel
     private void OnTouchMove(TouchedItem sender, Vector3 worldPos)
     {
         var item = sender.Node;
+        if (!held.Contains(item))
+            return;
         item.Position = new Vector3(worldPos.X, worldPos.Y + GlobalData.dragOffset.Y, item.Position.Z);
     }
 
     private void OnTouchUp(TouchedItem sender, Vector3 worldPos)
     {
         var item = sender.Node;
+        // A press refused once the shelves are done leaves the thing where it is.
+        if (!held.Remove(item))
+            return;
         AudioManager.Instance.PlaySettleDown();
         item.ScaleTo(1, MotionTime);
         item.Need<SpriteRenderer>().Order = 0;

@@ -27,6 +27,9 @@ public sealed class Level37 : BaseLevel
     public float touchedY;
     public readonly List<Node> items = [];
 
+    /// <summary>Bands still sliding into their new place; a swap measures from where bands rest.</summary>
+    private readonly HashSet<Node> sliding = [];
+
     public override void StartGame()
     {
         base.StartGame();
@@ -115,19 +118,23 @@ public sealed class Level37 : BaseLevel
         float d = worldPos.Y - touchedY;
         if (MathF.Abs(d) <= SwapDistance)
             return;
-        AudioManager.Instance.PlayFx(SlideSound);
-        TouchManager.Instance.Vibrate();
         var held = sender.Node;
         int at = items.IndexOf(held);
         int next = d > 0 ? at + 1 : at - 1;
-        if (next < 0 || next >= items.Count)
+        bool end = next < 0 || next >= items.Count;
+        // Caught mid-slide, a band swaps once it has come to rest: measured half way, it would leave a gap.
+        if (sliding.Contains(held) || !end && sliding.Contains(items[next]))
+            return;
+        AudioManager.Instance.PlayFx(SlideSound);
+        TouchManager.Instance.Vibrate();
+        if (end)
             return;
         var other = items[next];
         var (heldMin, heldMax) = Span(held);
         var (otherMin, otherMax) = Span(other);
         float top = MathF.Max(heldMax.Y, otherMax.Y), bottom = MathF.Min(heldMin.Y, otherMin.Y);
-        held.MoveYTo(top + bottom - (heldMin.Y + heldMax.Y) / 2, SwapTime);
-        other.MoveYTo(top + bottom - (otherMin.Y + otherMax.Y) / 2, SwapTime);
+        Slide(held, top + bottom - (heldMin.Y + heldMax.Y) / 2);
+        Slide(other, top + bottom - (otherMin.Y + otherMax.Y) / 2);
         (items[at], items[next]) = (other, held);
         TouchManager.Instance.Release(sender);
         currentItem = null;
@@ -136,6 +143,12 @@ public sealed class Level37 : BaseLevel
             await Wait(SwapTime);
             CheckComplete();
         });
+    }
+
+    private void Slide(Node band, float y)
+    {
+        sliding.Add(band);
+        band.MoveYTo(y, SwapTime).OnComplete(Guard(() => sliding.Remove(band)));
     }
 
     private void OnTouchUp(TouchedItem sender, Vector3 worldPos)

@@ -32,6 +32,9 @@ public sealed class Level53 : BaseLevel
     public Dictionary<string, List<Holder>> holders = [];
     public readonly Dictionary<Node, HolderInfo> dict = [];
     public Vector3 touchedPos;
+
+    /// <summary>The place each garment in a hand was taken from, if it was taken from one.</summary>
+    private readonly Dictionary<Node, (Holder Holder, int Idx)> takenFrom = [];
     public Node content = null!;
 
     public override void DoInit(Node view)
@@ -61,10 +64,12 @@ public sealed class Level53 : BaseLevel
         node.RotateTo(0, MotionSeconds);
         node.ScaleTo(HeldScale, MotionSeconds);
         var info = dict[node];
+        takenFrom.Remove(node);
         if (info.holder is { } holder)
         {
             holder.Release(info.idx);
             info.holder = null;
+            takenFrom[node] = (holder, info.idx);
         }
         TouchManager.Instance.Vibrate();
     }
@@ -84,10 +89,8 @@ public sealed class Level53 : BaseLevel
                 if (!holder.CanAccept(node, out var replaced, out int idx))
                     continue;
                 if (replaced != null)
-                {
-                    dict[replaced].holder = null;
-                    replaced.MoveTo(touchedPos, MotionSeconds);
-                }
+                    SendBack(replaced, takenFrom.GetValueOrDefault(node));
+                takenFrom.Remove(node);
                 var info = dict[node];
                 info.holder?.Release(info.idx);
                 spr.Order = PlacedOrder;
@@ -96,9 +99,28 @@ public sealed class Level53 : BaseLevel
                 Run(CheckComplete);
                 return;
             }
+        takenFrom.Remove(node);
         node.RotateTo(Stage.Random.NextDouble() > 0.5 ? MissTilt : -MissTilt, MotionSeconds);
         GlobalData.SetZAndOrder(spr, SortingStartDirection.Up, false);
         node.Position -= new Vector3(0, 0, MissLift);
+    }
+
+    /// <summary>
+    /// A garment pushed out of its place goes to where the newcomer was picked up. When that was a place of
+    /// its own kind, still free, the pushed one settles in it: there it looks placed, so it is.
+    /// </summary>
+    private void SendBack(Node pushed, (Holder Holder, int Idx) from)
+    {
+        var info = dict[pushed];
+        if (from.Holder is { } holder && holder.settled[from.Idx] == null && Holder.PatternOf(pushed) == holder.pattern)
+        {
+            holder.Put(pushed, from.Idx);
+            info.holder = holder;
+            info.idx = from.Idx;
+            return;
+        }
+        info.holder = null;
+        pushed.MoveTo(touchedPos, MotionSeconds);
     }
 
     private async Task CheckComplete()

@@ -147,9 +147,7 @@ public sealed class Level54 : BaseLevel
         var piece = sender.Node;
         if (dict[piece] is { } group)
         {
-            // A piece still snapping into place gets there first, so the group moves as one.
-            foreach (var member in group.items)
-                member.KillTweens(complete: true);
+            group.Settle();
             group.Move(Toward(piece, worldPos));
             group.SetZ(HeldZ);
             return;
@@ -162,7 +160,11 @@ public sealed class Level54 : BaseLevel
     {
         var piece = sender.Node;
         if (dict[piece] is { } group)
+        {
+            // A piece joined to the group while another finger already held it may still be snapping in.
+            group.Settle();
             group.Move(Toward(piece, worldPos));
+        }
         else
             piece.Position = new Vector3(worldPos.X, worldPos.Y, piece.Position.Z);
     }
@@ -324,8 +326,20 @@ public sealed class Level54 : BaseLevel
     {
         public readonly List<Node> items = [];
 
+        /// <summary>
+        /// A piece still snapping into place gets there at once. Its snap runs to a fixed point, so a group moved
+        /// under it would leave it behind, and a finger holding it would drag the rest of the group ever further.
+        /// </summary>
+        public void Settle()
+        {
+            foreach (var item in items)
+                item.KillTweens(complete: true);
+        }
+
+        /// <summary>Moves the whole group as one, snaps in progress ended first.</summary>
         public void Move(Vector3 delta)
         {
+            Settle();
             foreach (var item in items)
                 item.Position += delta;
         }
