@@ -35,7 +35,6 @@ public class Level43Tests
         h.StepSeconds(0.3f);
     }
 
-    /// <summary>Slides a jar's label to the front with a sideways drag across the jar.</summary>
     /// <summary>
     /// Slides a jar's label to the front with short sideways strokes across the jar, as a finger that must stay
     /// on the screen would.
