@@ -50,6 +50,23 @@ public class Level12Tests
         Assert.Equal(Vector2.One, level.green.Children[3].LocalScale);
     }
 
+    [Theory]
+    [InlineData(1.45f, false)]
+    [InlineData(1.55f, true)]
+    public void A_withered_leaf_tears_only_once_the_finger_is_past_one_and_a_half_leaf_lengths_from_its_stem(float lengths, bool tears)
+    {
+        using var h = TestGame.Start(level: LevelNumber);
+        var level = (Level12)h.Level!;
+        var leaf = level.items.Require("yellow").Children[1];
+        var item = level.leaves[leaf.Name];
+        // The leaf's length as drawn, stem to tip: the pull is measured in the leaf's own (scaled) space.
+        float length = Vector2.Distance(leaf.Children[0].XY, leaf.Children[1].XY);
+        Pull(h, leaf, lengths * length);
+        Assert.Equal(tears, item.dropped);
+        Assert.Equal(tears ? 1 : 0, level.count);
+        Assert.Equal(!tears, item.touched.TouchEnabled);
+    }
+
     [Fact]
     public void The_flowers_open_a_fifth_of_a_second_apart_and_the_win_follows_the_last_leaf_after_all_of_them()
     {

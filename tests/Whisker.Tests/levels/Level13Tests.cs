@@ -115,4 +115,30 @@ public class Level13Tests
         Assert.Equal(Hook(level, "r2", 0), a.Children[0].XY);
         Assert.Equal(Hook(level, "r2", 1), b.Children[0].XY);
     }
+
+    [Fact]
+    public void With_every_hook_taken_the_clothes_lock_and_the_level_is_won_a_second_after_the_last_piece_hangs()
+    {
+        using var h = TestGame.Start(level: LevelNumber);
+        var level = (Level13)h.Level!;
+        // Each piece on the hook of its letter: "r2c" on the third hook of rack r2.
+        Vector2 OwnHook(string piece) => Hook(level, piece[..2], piece[2] - 'a');
+        foreach (var piece in level.clothes.Children.Select(c => c.Name).Where(n => n != "r4d").ToList())
+            Hang(h, level, piece, OwnHook(piece));
+        Assert.Equal(15, level.completeTs.Count(t => t != null));
+
+        // The sixteenth knocks the third piece of its rack off: one hook is bare again, and nothing is won.
+        Hang(h, level, "r4d", OwnHook("r4c"));
+        Assert.Equal(15, level.completeTs.Count(t => t != null));
+        h.StepSeconds(1.5f);
+        Assert.False(level.completed);
+        Assert.All(level.completeTs.OfType<Node>(), t => Assert.True(t.Need<Whisker.Game.Gameplay.TouchedItem>().TouchEnabled));
+
+        Hang(h, level, "r4c", OwnHook("r4d"));
+        Assert.All(level.completeTs, t => Assert.False(t!.Need<Whisker.Game.Gameplay.TouchedItem>().TouchEnabled));
+        h.StepSeconds(0.8f);
+        Assert.False(level.completed);
+        h.StepSeconds(0.2f);
+        Assert.True(level.completed);
+    }
 }

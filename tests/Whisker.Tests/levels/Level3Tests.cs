@@ -96,7 +96,7 @@ public class Level3Tests
     }
 
     [Fact]
-    public void Brushing_clears_both_layers_and_leaving_mid_stroke_stops_the_loop()
+    public void The_brushing_loop_stops_when_the_brush_rests_and_when_the_level_is_left_mid_stroke()
     {
         var (h, level) = Open();
         using var _ = h;
@@ -118,5 +118,69 @@ public class Level3Tests
         h.Step();
         Assert.False(AudioManager.Instance.AnyLooping);
         Assert.False(level.completed);
+    }
+
+    [Fact]
+    public void Brushing_row_by_row_clears_both_layers_and_the_level_is_won_a_second_after_the_last()
+    {
+        var (h, level) = Open();
+        using var _ = h;
+        CarryCat(h, level, new Vector2(-2, -6));
+        h.StepSeconds(5.6f);
+        var brush = level.brush.Node;
+        var fur = level.fur.Node;
+        var (lo, hi) = level.fur.Sprite!.Bounds;
+        (lo, hi) = (fur.XY + lo, fur.XY + hi);
+        var layers = new[] { level.eraseFur!, level.eraseFur2! };
+        // The share of each layer brushed away, after every move while it still lay there.
+        var shares = layers.Select(_ => new List<float>()).ToArray();
+        for (int i = 0; i < 2; i++)
+        {
+            var (layer, list) = (layers[i], shares[i]);
+            layer.OnProgress += share =>
+            {
+                if (!layer.Completed)
+                    list.Add(share);
+            };
+        }
+        h.Press(brush.XY);
+        h.Step();
+        var at = brush.XY;
+        // The bristles lie 0.8 above the hand: the hand runs 0.8 below each row of hair.
+        void StrokeTo(Vector2 to)
+        {
+            MoveAlong(h, at, to, Math.Max(2, (int)(Vector2.Distance(at, to) / 0.15f)));
+            at = to;
+        }
+        bool right = true;
+        for (int pass = 0; pass < 3 && !layers.All(l => l.Completed); pass++)
+        {
+            for (float y = hi.Y - 0.2f - pass * 0.2f; y > lo.Y - 0.4f && !layers.All(l => l.Completed); y -= 0.55f)
+            {
+                StrokeTo(new Vector2(right ? lo.X - 0.2f : hi.X + 0.2f, y - 0.8f));
+                StrokeTo(new Vector2(right ? hi.X + 0.2f : lo.X - 0.2f, y - 0.8f));
+                right = !right;
+                if (pass == 0 && y == hi.Y - 0.2f)
+                    Assert.All(layers, l => Assert.False(l.Completed));
+            }
+        }
+        Assert.All(layers, l => Assert.True(l.Completed));
+        // Each cleared at the move that took its brushed share to 95 %, not before.
+        Assert.All(shares, list =>
+        {
+            Assert.InRange(list[^1], 0.95f, 1);
+            Assert.InRange(list[^2], 0, 0.95f);
+        });
+        // A cleared layer is gone from the scene.
+        Assert.All(layers, l => Assert.True(l.Surface.Node.IsDestroyed));
+        Assert.Equal(2, level.step);
+        Assert.False(level.brush.TouchEnabled);
+        Assert.Equal(0, level.fxId);
+        h.Lift();
+        h.StepSeconds(0.3f);
+        Assert.Equal(level.brushPos, brush.Position);
+        Assert.False(level.completed);
+        h.StepSeconds(0.8f);
+        Assert.True(level.completed);
     }
 }

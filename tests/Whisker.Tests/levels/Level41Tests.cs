@@ -20,6 +20,32 @@ public class Level41Tests
         return (level, level.dish.Children.ToList());
     }
 
+    private static int Playing(string id) =>
+        Whisker.Game.Core.AudioManager.Instance.Playing.Values.Count(p => p.clip?.Name == id);
+
+    [Fact]
+    public void Every_release_is_heard_as_the_settle_sound_whether_the_dish_stays_or_goes_home_and_a_press_is_not()
+    {
+        using var h = TestGame.Start(level: LevelNumber);
+        var (level, dishes) = Open(h);
+        // Out of turn on the spot, in turn far from it, in turn on it.
+        (Node Dish, Vector2 To)[] drops = [(dishes[1], Spot), (dishes[0], Spot + new Vector2(0, -3)), (dishes[0], Spot)];
+        foreach (var (dish, to) in drops)
+        {
+            h.Press(dish.XY);
+            h.Step();
+            h.MoveTo(to);
+            h.Step(3);
+            Assert.Equal(0, Playing("audio/addon/41-settled"));
+            Assert.Equal(1, Playing("audio/common_pickup"));
+            h.Lift();
+            h.Step();
+            Assert.Equal(1, Playing("audio/addon/41-settled"));
+            Assert.Equal(0, Playing("audio/common_settle"));
+            h.StepSeconds(0.6f);
+        }
+        Assert.Equal(1, level.count);
+    }
 
     [Fact]
     public void A_dish_out_of_turn_or_let_go_at_the_reach_goes_home()

@@ -35,7 +35,6 @@ public class Level43Tests
         h.StepSeconds(0.3f);
     }
 
-    /// <summary>Slides a jar's label to the front with a sideways drag across the jar.</summary>
     /// <summary>
     /// Slides a jar's label to the front with short sideways strokes across the jar, as a finger that must stay
     /// on the screen would.
@@ -53,12 +52,16 @@ public class Level43Tests
     [Fact]
     public void Every_row_starts_as_a_shuffle_of_its_slots_with_every_label_turned_away()
     {
+        // Each row's order as a string of the slots its scene children went to: "01234" is no shuffle.
+        var orders = new List<string>();
         for (int seed = 1; seed <= 3; seed++)
         {
             var (h, l) = Open(seed);
             using var _ = h;
             for (int r = 0; r < Level43.Rows; r++)
             {
+                var row = l.rootView.Require("items/g" + (r + 1)).Children;
+                orders.Add(string.Concat(row.Select(j => l.bottles[j].curPosId)));
                 var jars = Enumerable.Range(0, Level43.Slots).Select(s => Jar(l, r, s)).ToList();
                 Assert.Equal(Level43.Slots, jars.Distinct().Count());
                 for (int s = 0; s < Level43.Slots; s++)
@@ -72,7 +75,17 @@ public class Level43Tests
                     Assert.Equal(2 * b.w, b.xRange.Y - b.xRange.X, 3);
                 }
             }
+            // The slots are where the scene's own children stand before the shuffle.
+            var fresh = h.Stage.Instantiate("levels/level43", null);
+            for (int r = 0; r < Level43.Rows; r++)
+                for (int s = 0; s < Level43.Slots; s++)
+                    Assert.Equal(l.positions[r, s], fresh.Require("items/g" + (r + 1)).Children[s].Position);
+            fresh.Destroy();
         }
+        // Nine rows from three seeds: rows come out in many orders, few if any as the scene has them.
+        Assert.All(orders, o => Assert.Equal("01234", string.Concat(o.Order())));
+        Assert.True(orders.Count(o => o == "01234") <= 1, string.Join(" ", orders));
+        Assert.True(orders.Distinct().Count() >= 6, string.Join(" ", orders));
     }
 
     [Fact]

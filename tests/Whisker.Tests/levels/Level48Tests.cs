@@ -110,12 +110,21 @@ public class Level48Tests
     {
         var (h, l) = Open();
         using var _ = h;
-        var byHeight = l.rootView.Require("items").Children.OrderBy(Height).ToList();
-        var (low, tall) = (byHeight[0], byHeight[^1]);
-        Assert.True(Height(tall) > Height(low) + 0.05f);
-        Assert.Equal(Height(tall) / SlotGroupLevel.DepthPerHeight, l.dict[tall.Need<TouchedItem>()].originPos.Z, 4);
-        Assert.True(tall.Position.Z > low.Position.Z);
-        Assert.True(tall.Need<SpriteRenderer>().Order <= low.Need<SpriteRenderer>().Order);
+        var items = l.rootView.Require("items").Children.ToList();
+        foreach (var item in items)
+        {
+            // z is the height over 600; the order 30 less the height over 20, rounded up.
+            float z = Height(item) / 600;
+            int order = 30 - (int)MathF.Ceiling(Height(item) / 20);
+            var drag = l.dict[item.Need<TouchedItem>()];
+            Assert.Equal(z, item.Position.Z, 5);
+            Assert.Equal(z, drag.originPos.Z, 5);
+            Assert.Equal(order, item.Need<SpriteRenderer>().Order);
+            Assert.Equal(order, drag.sortingOrder);
+        }
+        var byHeight = items.OrderBy(Height).ToList();
+        Assert.True(Height(byHeight[^1]) > Height(byHeight[0]) + 0.05f);
+        Assert.True(byHeight[^1].Position.Z > byHeight[0].Position.Z);
     }
 
     private static float Height(Node n)

@@ -89,16 +89,34 @@ public class Level57Tests
     }
 
     [Fact]
-    public void A_held_tile_does_not_grow_and_a_quick_turn_is_felt()
+    public void A_held_tile_does_not_grow_and_a_quick_turn_is_felt_while_slow_ones_are_not()
     {
         using var h = TestGame.Start(level: Played);
         var level = Open(h);
         var tile = Tiles(level)[1];
+        var pulses = (Whisker.Engine.Platform.NoVibration)h.Stage.Services.Vibration;
+        var c = tile.XY;
         float before = tile.LocalRotation;
-        Turn(h, tile, 40, lift: false);
+        void FingerAt(float degrees)
+        {
+            float a = (90 + degrees) * MathF.PI / 180;
+            h.MoveTo(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.8f);
+            h.Step();
+        }
+        h.Press(c + new Vector2(0, 0.8f));
+        h.Step();
+        int pressed = pulses.Count;
+        // Pulses are at least 0.3 s apart: wait that out before each kind of turn.
+        h.StepSeconds(0.4f);
+        for (int i = 1; i <= 8; i++)
+            FingerAt(5 * i);
+        Assert.Equal(pressed, pulses.Count);
+        h.StepSeconds(0.4f);
+        FingerAt(40 + 25);
+        Assert.Equal(pressed + 1, pulses.Count);
         h.StepSeconds(0.3f);
         Assert.Equal(Vector2.One, tile.LocalScale);
-        Assert.Equal(40, Angles.Delta(before, tile.LocalRotation), 1);
+        Assert.Equal(65, Angles.Delta(before, tile.LocalRotation), 1);
         h.Lift();
     }
 

@@ -56,6 +56,37 @@ public class Level5Tests
         Assert.True(sticker.view.TouchEnabled);
     }
 
+    [Theory]
+    [InlineData(0.4f)]
+    [InlineData(0.8f)]
+    public void A_released_flap_slides_back_to_the_touch_point_in_a_straight_line_at_five_units_a_second(float pull)
+    {
+        using var h = TestGame.Start(level: 3);
+        var sticker = Open(h).flipedItems[0];
+        var c = sticker.view.Node.XY;
+        var from = c + new Vector2(0, 0.6f);
+        var to = from - new Vector2(0, pull);
+        h.Drag(from, to, steps: 4, lift: false);
+        var finger = new Vector2(sticker.touchInfo.Z, sticker.touchInfo.W);
+        var start = new Vector2(sticker.touchInfo.X, sticker.touchInfo.Y);
+        h.Lift();
+        h.Step();
+        float seconds = Vector2.Distance(start, finger) / 5;
+        int frames = (int)MathF.Round(seconds / h.Dt);
+        // Halfway through, the fold runs through the midpoint: an even pace, not an eased one.
+        h.Step(frames / 2 - 1);
+        var at = new Vector2(sticker.touchInfo.Z, sticker.touchInfo.W);
+        float done = Vector2.Distance(finger, at) / Vector2.Distance(finger, start);
+        Assert.InRange(done, 0.5f * (frames - 3) / frames, 0.5f * (frames + 3) / frames);
+        Assert.Equal(finger.X, at.X, 3);
+        Assert.False(sticker.completed);
+        h.Step(frames - frames / 2 - 1);
+        Assert.True(sticker.child.ActiveSelf, $"still sliding after {frames - 1} of {frames} frames");
+        h.Step(2);
+        Assert.False(sticker.child.ActiveSelf);
+        Assert.Equal(start, new Vector2(sticker.touchInfo.Z, sticker.touchInfo.W));
+    }
+
     [Fact]
     public void A_press_lifts_nothing_until_the_finger_moves_even_where_a_peel_was_let_go_before()
     {

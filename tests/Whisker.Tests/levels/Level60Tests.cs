@@ -22,7 +22,8 @@ public class Level60Tests
         return (h, (Level60)h.Level!);
     }
 
-    private static void Drag(Headless h, Vector2 from, Vector2 to)
+    /// <summary>A drag in 15 steps, then some time for the motions; a settle of 0 stops at the frame of the lift.</summary>
+    private static void Drag(Headless h, Vector2 from, Vector2 to, float settle = 0.3f)
     {
         h.Press(from);
         h.Step();
@@ -33,7 +34,7 @@ public class Level60Tests
         }
         h.Lift();
         h.Step();
-        h.StepSeconds(0.3f);
+        h.StepSeconds(settle);
     }
 
     private static List<Node> Pieces(Level60 level, string name) =>
@@ -86,17 +87,22 @@ public class Level60Tests
         using var _ = h;
         var engine = Pieces(level, "engine")[0];
         var to = Slot(level, "engine", 0) + new Vector2(0.4f, 0.35f);
-        Drag(h, engine.XY, to);
+        // The settle sound is shorter than the tilt, so it is listened for at the lift itself.
+        Drag(h, engine.XY, to, settle: 0);
+        Assert.Equal(0, Played("common_settle"));
+        h.StepSeconds(0.3f);
         Assert.Equal(to, engine.XY, new Near(0.001f));
         Assert.InRange(MathF.Abs(Tilt(engine)), 0, 10.001f);
         Assert.Null(level.holders["engine"].settled[0]);
         Assert.True(Shadow(level, 0).ActiveSelf);
-        Assert.Equal(0, Played("common_settle"));
         Assert.Equal(1, engine.LocalScale.X, 3);
         // A wheel is no use on the cab's shadow.
         var wheel = Pieces(level, "wheel")[2];
         Drag(h, wheel.XY, Slot(level, "cab", 0));
         Assert.All(level.holders["cab"].settled, s => Assert.Null(s));
+        // Onto its own slot it snaps, and that is heard.
+        Drag(h, engine.XY, Slot(level, "engine", 0), settle: 0);
+        Assert.Equal(1, Played("common_settle"));
     }
 
     [Fact]

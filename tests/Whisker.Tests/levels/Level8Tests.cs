@@ -53,9 +53,11 @@ public class Level8Tests
         Assert.Same(area.view, piece.Node.Parent);
         h.StepSeconds(0.3f);
         var (nmin, nmax) = piece.touchedCol.WorldBounds;
-        Assert.True(nmin.X >= area.bounds.Min.X - 0.001f && nmax.X <= area.bounds.Max.X + 0.001f);
-        // Dropped high, it comes down onto the shelf's top; from below, up to its bottom.
-        float expected = below < 0 ? area.bounds.Max.Y : below > 0 ? area.bounds.Min.Y : nmin.Y;
+        // Let go with its left side on or outside the shelf's, it ends with the two sides together.
+        Assert.Equal(area.bounds.Min.X, nmin.X, 3);
+        Assert.True(nmax.X <= area.bounds.Max.X + 0.001f);
+        // Dropped high, it comes down onto the shelf's top; at or below the bottom, it ends on the bottom.
+        float expected = below < 0 ? area.bounds.Max.Y : area.bounds.Min.Y;
         Assert.Equal(expected, nmin.Y, 3);
     }
 
