@@ -72,6 +72,12 @@ public abstract class Drawable : Component
     /// </summary>
     internal virtual (Vector2 Min, Vector2 Max)? DrawnBounds => WorldBounds;
 
+    /// <summary>Drawn as parts that change apart (a rig's slots): a frame then draws again only around the parts that changed.</summary>
+    internal virtual Rigs.Rig? Parts => null;
+
+    /// <summary>The look without what the parts say of themselves.</summary>
+    internal virtual int OwnLook => Look;
+
     /// <summary>The rectangle around a local one under a matrix.</summary>
     internal static (Vector2 Min, Vector2 Max) Around(Vector2 lo, Vector2 hi, in Matrix3x2 m)
     {

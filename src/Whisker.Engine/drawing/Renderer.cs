@@ -111,11 +111,15 @@ public sealed class Renderer
     /// What a drawable looks like and where it stands, as a number: its look, its place, and the place of the mask
     /// that clips it.
     /// </summary>
-    private static int LookOf(Drawable d)
+    private static int LookOf(Drawable d) => LookOf(d, d.Look);
+
+    private static int OwnLookOf(Drawable d) => LookOf(d, d.OwnLook);
+
+    private static int LookOf(Drawable d, int look)
     {
         var h = new HashCode();
         h.Add(d);
-        h.Add(d.Look);
+        h.Add(look);
         if (!d.WorldSpace)
             h.Add(d.Node.WorldMatrix);
         if (d.Mask is { } mask)
@@ -138,7 +142,25 @@ public sealed class Renderer
         public object Key;
         public int Look;
         public SKRectI Bounds;
+
+        /// <summary>The look a frame is compared by: without the parts' own, where it has parts.</summary>
+        public int Own;
+
+        /// <summary>Drawn as parts listed on their own; their places stand for the bounds when frames are compared.</summary>
+        public bool HasParts;
     }
+
+    /// <summary>A part of a drawable (a rig's slot), compared on its own so a frame draws again just around it.</summary>
+    private struct Part
+    {
+        public object Key;
+        public int Look;
+        public SKRectI Bounds;
+    }
+
+    private Part[] parts = new Part[256], lastParts = new Part[256];
+    private int partCount, lastPartCount;
+    private readonly Dictionary<object, int> lastPartIndex = new(ReferenceEqualityComparer.Instance);
 
     private Shown[] shown = new Shown[256];
     private int shownCount;
@@ -160,6 +182,7 @@ public sealed class Renderer
         baseMatrix = canvas.TotalMatrix;
         screenBounds = canvas.DeviceClipBounds;
         shownCount = 0;
+        partCount = 0;
         var cam = stage.MainCamera;
         world = cam != null && cam.IsActive && !stage.Ui.CoversWorld(skipUi);
         count = 0;
@@ -179,7 +202,11 @@ public sealed class Renderer
             for (int i = 0; i < count; i++)
             {
                 var d = items[i].D;
-                Add(d, LookOf(d), d.DrawnBounds is { } b ? DeviceRect(Drawable.Around(b.Min, b.Max, toDevice)) : screenBounds);
+                var rig = d.Parts;
+                Add(d, LookOf(d), d.DrawnBounds is { } b ? DeviceRect(Drawable.Around(b.Min, b.Max, toDevice)) : screenBounds,
+                    rig == null ? 0 : OwnLookOf(d), rig != null);
+                if (rig != null)
+                    AddParts(rig, d.Node.WorldMatrix * toDevice);
             }
         }
         ui.Clear();
@@ -189,17 +216,38 @@ public sealed class Renderer
         {
             var e = ui[i];
             var area = e.D.DrawnArea(e.Size);
+            var toDevice = e.Matrix * canvasToDevice;
             var bounds = area.IsEmpty ? SKRectI.Empty
-                : DeviceRect(Drawable.Around(new Vector2(area.Left, area.Top), new Vector2(area.Right, area.Bottom), e.Matrix * canvasToDevice));
-            Add(e.D, HashCode.Combine(e.D, e.D.Look, e.Matrix, e.Size, e.Alpha), bounds);
+                : DeviceRect(Drawable.Around(new Vector2(area.Left, area.Top), new Vector2(area.Right, area.Bottom), toDevice));
+            var rig = e.D.Parts;
+            Add(e.D, HashCode.Combine(e.D, e.D.Look, e.Matrix, e.Size, e.Alpha), bounds,
+                rig == null ? 0 : HashCode.Combine(e.D, e.D.OwnLook, e.Matrix, e.Size, e.Alpha), rig != null);
+            if (rig != null)
+                AddParts(rig, e.D.PartsPlace(e.Size) * toDevice);
         }
     }
 
-    private void Add(object key, int look, SKRectI bounds)
+    private void Add(object key, int look, SKRectI bounds, int own = 0, bool hasParts = false)
     {
         if (shownCount == shown.Length)
             Array.Resize(ref shown, shownCount * 2);
-        shown[shownCount++] = new Shown { Key = key, Look = look, Bounds = bounds };
+        shown[shownCount++] = new Shown { Key = key, Look = look, Bounds = bounds, Own = hasParts ? own : look, HasParts = hasParts };
+    }
+
+    /// <summary>Lists a rig's slots as drawn, each with its look and device pixels.</summary>
+    private void AddParts(Rigs.Rig rig, in Matrix3x2 toDevice)
+    {
+        var slots = rig.Slots;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var slot = slots[i];
+            if (slot.ShownSprite is not { } sprite || slot.ShownAlpha <= 0)
+                continue;
+            if (partCount == parts.Length)
+                Array.Resize(ref parts, partCount * 2);
+            var (lo, hi) = sprite.Bounds;
+            parts[partCount++] = new Part { Key = slot, Look = slot.Look, Bounds = DeviceRect(Drawable.Around(lo, hi, slot.Shown * toDevice)) };
+        }
     }
 
     /// <summary>Lets go of the frame's references, so nothing drawn is kept alive by the list.</summary>
@@ -208,6 +256,7 @@ public sealed class Renderer
         for (int i = 0; i < count; i++)
             items[i].D = null!;
         ui.Clear();
+        Array.Clear(parts, 0, partCount);
     }
 
     private Matrix3x2 WorldToDevice(int width, int height) =>
@@ -337,7 +386,7 @@ public sealed class Renderer
             }
             ref var l = ref last[p];
             l.Key = null!;
-            if (l.Look != s.Look || l.Bounds != s.Bounds)
+            if (l.Own != s.Own || l.HasParts != s.HasParts || (!s.HasParts && l.Bounds != s.Bounds))
             {
                 Dirty(l.Bounds);
                 Dirty(s.Bounds);
@@ -351,6 +400,25 @@ public sealed class Renderer
         for (int p = 0; p < lastShown; p++)
             if (last[p].Key != null)
                 Dirty(last[p].Bounds);
+        for (int i = 0; i < partCount; i++)
+        {
+            ref var s = ref parts[i];
+            if (!lastPartIndex.TryGetValue(s.Key, out int p))
+            {
+                Dirty(s.Bounds);
+                continue;
+            }
+            ref var l = ref lastParts[p];
+            l.Key = null!;
+            if (l.Look != s.Look || l.Bounds != s.Bounds)
+            {
+                Dirty(l.Bounds);
+                Dirty(s.Bounds);
+            }
+        }
+        for (int p = 0; p < lastPartCount; p++)
+            if (lastParts[p].Key != null)
+                Dirty(lastParts[p].Bounds);
     }
 
     private void Remember()
@@ -365,6 +433,15 @@ public sealed class Renderer
             lastIndex.TryAdd(shown[i].Key, i);
         for (int i = 0; i < shownCount; i++)
             shown[i].Key = null!;
+        if (lastParts.Length < partCount)
+            lastParts = new Part[parts.Length];
+        Array.Clear(lastParts, 0, lastPartCount);
+        Array.Copy(parts, lastParts, partCount);
+        lastPartCount = partCount;
+        lastPartIndex.Clear();
+        for (int i = 0; i < partCount; i++)
+            lastPartIndex.TryAdd(parts[i].Key, i);
+        Array.Clear(parts, 0, partCount);
     }
 
     private void Dirty(SKRectI r)

@@ -70,6 +70,19 @@ public sealed class RigSlot
     public Sprite? Sprite;
 
     public float Alpha = 1;
+
+    /// <summary>
+    /// Where the slot is drawn, in skeleton space: its bone's place, followed once the bone has drifted from
+    /// it by more than <see cref="Rig.ShownDrift"/>, so a pose that creeps by a fraction of a pixel a frame is
+    /// drawn again only when the change shows.
+    /// </summary>
+    public Matrix3x2 Shown { get; internal set; }
+
+    internal Sprite? ShownSprite;
+    internal float ShownAlpha = -1;
+
+    /// <summary>What the slot looks like as drawn, as a number.</summary>
+    internal int Look => HashCode.Combine(Shown, ShownSprite, ShownAlpha);
 }
 
 /// <summary>
@@ -92,11 +105,9 @@ public sealed class Rig : Component
     /// <summary>Multiplies the seconds each frame gives the rig.</summary>
     public float TimeScale { get; set; } = 1;
 
-    /// <summary>Counts the poses that looked different from the one before: a drawing of the rig is out of date when it changes.</summary>
+    /// <summary>Counts the poses drawn differently from the one before: a drawing of the rig is out of date when it changes.</summary>
     public int PoseVersion { get; private set; }
 
-    // What the last pose looked like, so a rig that holds still (a clip ended, a held key) is not drawn again.
-    private int poseLook;
 
     /// <summary>Any entry's keyed event, on any track.</summary>
     public event Action<TrackEntry, RigEvent>? Event;
@@ -307,21 +318,38 @@ public sealed class Rig : Component
             }
             b.Skeleton = local * parent;
         }
-        var h = new HashCode();
-        foreach (var b in Bones)
-            h.Add(b.Skeleton);
+        bool moved = PoseVersion == 0;
         foreach (var s in Slots)
         {
-            h.Add(s.Sprite);
-            h.Add(s.Alpha);
+            var at = s.Bone.Skeleton;
+            if (s.Sprite == s.ShownSprite && s.Alpha == s.ShownAlpha && (s.Sprite == null || Drift(s.Sprite, s.Shown, at) <= ShownDrift))
+                continue;
+            s.Shown = at;
+            s.ShownSprite = s.Sprite;
+            s.ShownAlpha = s.Alpha;
+            moved = true;
         }
-        int look = h.ToHashCode();
-        if (look != poseLook || PoseVersion == 0)
+        if (moved)
         {
-            poseLook = look;
             PoseVersion++;
             bounded = -1;
         }
+    }
+
+    /// <summary>
+    /// How far, in the rig node's units, a slot's drawn pose may lag its bone: well under a pixel at any scale
+    /// the game shows a rig at, so slow breathing is drawn again every few frames rather than every frame.
+    /// </summary>
+    public const float ShownDrift = 0.004f;
+
+    /// <summary>The farthest any corner of a sprite moves between two placements of it.</summary>
+    private static float Drift(Sprite sprite, in Matrix3x2 a, in Matrix3x2 b)
+    {
+        var (lo, hi) = sprite.Bounds;
+        float most = 0;
+        foreach (var corner in (ReadOnlySpan<Vector2>)[lo, hi, new(lo.X, hi.Y), new(hi.X, lo.Y)])
+            most = MathF.Max(most, Vector2.DistanceSquared(Vector2.Transform(corner, a), Vector2.Transform(corner, b)));
+        return MathF.Sqrt(most);
     }
 
     private int bounded = -1;
@@ -342,7 +370,7 @@ public sealed class Rig : Component
                 if (s.Sprite is not { } sprite || s.Alpha <= 0)
                     continue;
                 var (lo, hi) = sprite.Bounds;
-                var m = s.Bone.Skeleton;
+                var m = s.Shown;
                 foreach (var corner in (ReadOnlySpan<Vector2>)[lo, hi, new(lo.X, hi.Y), new(hi.X, lo.Y)])
                 {
                     var p = Vector2.Transform(corner, m);

@@ -22,7 +22,7 @@ internal static class RigPainter
             if (s.Sprite is not { } sprite || a == 0)
                 continue;
             int saved = canvas.Save();
-            var m = s.Bone.Skeleton;
+            var m = s.Shown;
             canvas.Concat(new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1));
             // Art is pixels with y down.
             canvas.Scale(1 / Sprite.PixelsPerUnit, -1 / Sprite.PixelsPerUnit);
@@ -51,6 +51,10 @@ public sealed class RigRenderer : Drawable
 
     public override int Look => HashCode.Combine(base.Look, Rig.PoseVersion);
 
+    internal override int OwnLook => base.Look;
+
+    internal override Rig? Parts => Rig;
+
     internal override (Vector2 Min, Vector2 Max)? DrawnBounds =>
         Rig.PoseBounds is { } b ? Around(b.Min, b.Max, Node.WorldMatrix) : null;
 }
@@ -70,6 +74,14 @@ public sealed class UiRigImage : UiDrawable
     public Rig Rig => rig ??= Node.Need<Rig>();
 
     public override int Look => HashCode.Combine(base.Look, Rig.PoseVersion);
+
+    internal override int OwnLook => base.Look;
+
+    internal override Rig? Parts => Rig;
+
+    /// <summary>The skeleton's origin at the rectangle's pivot, a world unit a hundred canvas units, y down.</summary>
+    internal override Matrix3x2 PartsPlace(Vector2 size) =>
+        Matrix3x2.CreateScale(Sprite.PixelsPerUnit, -Sprite.PixelsPerUnit) * Matrix3x2.CreateTranslation(size.X * Rect.Pivot.X, size.Y * (1 - Rect.Pivot.Y));
 
     internal override SKRect DrawnArea(Vector2 size)
     {

@@ -38,6 +38,14 @@ public abstract class UiDrawable : Component
     /// again just where something changed. Empty when it draws nothing.
     /// </summary>
     internal virtual SKRect DrawnArea(Vector2 size) => new(0, 0, size.X, size.Y);
+
+    /// <summary>Drawn as parts that change apart (a rig's slots), placed in the rectangle's space by <see cref="PartsPlace"/>.</summary>
+    internal virtual Rigs.Rig? Parts => null;
+
+    internal virtual Matrix3x2 PartsPlace(Vector2 size) => Matrix3x2.Identity;
+
+    /// <summary>The look without what the parts say of themselves.</summary>
+    internal virtual int OwnLook => Look;
 }
 
 /// <summary>A sprite fitted into its rectangle, or a plain colour fill when it has no sprite.</summary>
