@@ -104,9 +104,10 @@ public class RendererTests
         }
         bool Same(byte[] a, byte[] b) => a.AsSpan().SequenceEqual(b);
 
-        // The scene stands still over two frames, so the third is drawn from the copy.
-        Frame();
-        Frame();
+        // The scene stands still for a third of a second (20 frames), and is then drawn from the copy.
+        for (int i = 0; i < 20; i++)
+            Frame();
+        Assert.Equal(0, r.LastFromCopy);
         var copied = Frame();
         Assert.True(r.LastFromCopy > 0, "a still scene is drawn from its copy");
         r.KeepStill = false;
@@ -115,8 +116,8 @@ public class RendererTests
         Assert.True(Same(direct, copied), "the copy's pixels are those of a direct drawing");
 
         r.KeepStill = true;
-        Frame();
-        Frame();
+        for (int i = 0; i < 21; i++)
+            Frame();
         var hills = h.Level!.rootView.Require("items/hills");
         int before = r.LastFromCopy;
         hills.LocalRotation += 10;
@@ -125,6 +126,19 @@ public class RendererTests
         Assert.False(Same(copied, turned), "the turn shows");
         r.KeepStill = false;
         Assert.True(Same(Frame(), turned));
+
+        // A thing that twitches every few frames stays out of the copy, and what lies under it goes in.
+        r.KeepStill = true;
+        int most = 0, least = int.MaxValue;
+        for (int i = 0; i < 60; i++)
+        {
+            if (i % 5 == 0)
+                hills.LocalRotation += 0.5f;
+            Frame();
+            if (i >= 30)
+                (most, least) = (Math.Max(most, r.LastFromCopy), Math.Min(least, r.LastFromCopy));
+        }
+        Assert.True(least > 0 && most == least && most < before, $"the copy held {least} to {most} of the {before} before the twitching frame");
     }
 }
 

@@ -261,6 +261,50 @@ public sealed class RigTests : IDisposable
     }
 
     [Fact]
+    public void A_slot_is_drawn_within_a_small_fraction_of_a_pixel_of_its_bone_and_a_slow_breath_is_not_drawn_every_frame()
+    {
+        // The game's own sitting cat: its breath swells the body by 3.5% over 1.8 s, while its tail sways.
+        stage = new Stage(new ContentStore(Whisker.Game.Host.Boot.FindContent()), new Services { Data = new MemoryFolder(), Log = new ConsoleLog { Quiet = true } }, new Vector2(1080, 1920), 1);
+        var rig = new Node("cat", stage.Root).Add<Rig>().Use(stage.Content.RequireRig("rigs/cat"));
+        rig.SetClip(0, "moren", true);
+        const float Most = 0.004f;
+        var body = rig.Slots.Single(s => s.Data.Name == "body");
+        int frames = 0, bodyDrawn = 0, poses = 0;
+        var lastBody = body.Shown;
+        int lastPose = rig.PoseVersion;
+        for (float t = 0; t < 3.6f; t += Dt)
+        {
+            stage.Step(Dt);
+            frames++;
+            foreach (var slot in rig.Slots)
+            {
+                if (slot.Sprite is not { } sprite)
+                    continue;
+                var (lo, hi) = sprite.Bounds;
+                foreach (var c in (ReadOnlySpan<Vector2>)[lo, hi, new(lo.X, hi.Y), new(hi.X, lo.Y)])
+                {
+                    float off = Vector2.Distance(Vector2.Transform(c, slot.Shown), Vector2.Transform(c, slot.Bone.Skeleton));
+                    Assert.True(off <= Most + 1e-5f, $"{slot.Data.Name} is drawn {off} from its bone at {t:0.00} s");
+                }
+            }
+            if (body.Shown != lastBody)
+                bodyDrawn++;
+            if (rig.PoseVersion != lastPose)
+                poses++;
+            lastBody = body.Shown;
+            lastPose = rig.PoseVersion;
+        }
+        Assert.True(bodyDrawn > 3 && bodyDrawn < frames / 3, $"the body was drawn again on {bodyDrawn} of {frames} frames");
+        Assert.True(poses >= bodyDrawn, "every pose drawn anew counts");
+
+        // A quick move is drawn at once.
+        var before = rig.PoseVersion;
+        rig.SetClip(0, "dian", false);
+        Run(0.2f);
+        Assert.True(rig.PoseVersion - before >= 10, $"a hop drew {rig.PoseVersion - before} poses in 12 frames");
+    }
+
+    [Fact]
     public void A_rig_ends_with_its_node_and_an_await_on_it_never_resumes()
     {
         var rig = NewRig();

@@ -511,7 +511,7 @@ public sealed class Renderer
     private const int MinStill = 1;
 
     private int[] looks = new int[256], lastLooks = new int[256], stillLooks = [];
-    private int lastCount, lastSame, stillCount;
+    private int lastCount, stillCount;
     private (SKMatrix, SKRectI, int, int, Vector3, float) lastView, stillView;
     private SKSurface? stillSurface;
     private SKImage? still;
@@ -585,14 +585,21 @@ public sealed class Renderer
         {
             looks = new int[shown.Length];
             lastLooks = new int[shown.Length];
+            Array.Resize(ref stillFor, shown.Length);
         }
         for (int i = 0; i < n; i++)
             looks[i] = shown[i].Look;
-        // How far the list is as it was on the last frame, and how far as it was in the copy.
-        int same = 0;
-        if (view == lastView)
-            while (same < n && same < lastCount && looks[same] == lastLooks[same])
-                same++;
+        // How long each place of the list has looked the same; the run from the bottom that has stood still
+        // long enough may go into the copy. A thing that twitches now and then stays out of it, or the copy
+        // would be made again each time it did.
+        bool sameView = view == lastView;
+        int run = 0;
+        for (int i = 0; i < n; i++)
+        {
+            stillFor[i] = sameView && i < lastCount && looks[i] == lastLooks[i] ? Math.Min(stillFor[i] + 1, StillFrames) : 0;
+            if (run == i && stillFor[i] >= StillFrames)
+                run++;
+        }
         int held = 0;
         if (still != null && view == stillView && stillCount <= n)
         {
@@ -607,20 +614,26 @@ public sealed class Renderer
         (looks, lastLooks) = (lastLooks, looks);
         lastCount = n;
         lastView = view;
-        // A run is copied once it has stood still over two frames, so a thing that twitches now and then
-        // does not have the copy made again every frame.
-        int run = Math.Min(same, lastSame);
-        lastSame = same;
         var bounds = view.Item2;
         bool copyable = keepStill && canvas.IsClipRect && bounds.Left >= 0 && bounds.Top >= 0 && bounds.Width > 0 && bounds.Height > 0;
         if (!copyable || run < held + MinStill)
             return held;
-        return MakeStill(run, view) ? run : held;
+        return MakeStill(held, run, view) ? run : held;
     }
 
-    private bool MakeStill(int upTo, (SKMatrix, SKRectI, int, int, Vector3, float) view)
+    /// <summary>Frames a drawable must look the same before it goes into the still copy.</summary>
+    private const int StillFrames = 20;
+
+    private int[] stillFor = new int[256];
+
+    /// <summary>
+    /// Makes the copy hold the list's first <paramref name="upTo"/> drawables: drawing onto the copy just those past
+    /// the <paramref name="held"/> it still holds, or all of them again.
+    /// </summary>
+    private bool MakeStill(int held, int upTo, (SKMatrix, SKRectI, int, int, Vector3, float) view)
     {
         var (matrix, bounds, _, _, _, _) = view;
+        // Let go of the last copy before drawing on its surface, so the surface is not copied for it first.
         still?.Dispose();
         still = null;
         stillCount = 0;
@@ -632,14 +645,16 @@ public sealed class Renderer
             stillSurface = MakeSurface(new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Opaque));
             if (stillSurface == null)
                 return false;
+            held = 0;
         }
         var canvas = stillSurface.Canvas;
         int saved = canvas.Save();
         canvas.ResetMatrix();
         canvas.ClipRect(new SKRect(bounds.Left, bounds.Top, bounds.Right, bounds.Bottom));
         canvas.SetMatrix(matrix);
-        canvas.Clear(Background);
-        DrawRange(canvas, 0, upTo, null);
+        if (held == 0)
+            canvas.Clear(Background);
+        DrawRange(canvas, held, upTo, null);
         canvas.RestoreToCount(saved);
         canvas.Flush();
         still = stillSurface.Snapshot();
