@@ -33,6 +33,22 @@ public class ContentTests
     }
 
     [Fact]
+    public void A_level_s_sounds_decoded_ahead_are_the_sounds_decoded_when_asked_for()
+    {
+        var root = Boot.FindContent();
+        var ahead = new ContentStore(root);
+        ahead.Prefetch("audio/addon", "32-");
+        var asked = new ContentStore(root);
+        foreach (var name in new[] { "32-water", "32-flower1", "32-flower2" })
+        {
+            var a = ahead.Clip("audio/addon/" + name)!;
+            var b = asked.Clip("audio/addon/" + name)!;
+            Assert.True(a.Samples.Length > 1000 && a.Samples.AsSpan().SequenceEqual(b.Samples), name);
+            Assert.Same(a, ahead.Clip("audio/addon/" + name));
+        }
+    }
+
+    [Fact]
     public void A_collider_can_be_put_on_a_named_physics_layer()
     {
         var dir = Fixture("- { name: a, collider: { box: [1, 1], layer: Layer1 } }\n- { name: b, collider: [1, 1] }\n");

@@ -111,10 +111,35 @@ public sealed class ContentStore
     {
         if (clips.TryGetValue(path, out var c))
             return c;
-        string ogg = Full(path) + ".ogg";
-        c = File.Exists(ogg) ? DecodeOgg(path, ogg) : null;
+        if (decoding.Remove(path, out var pending))
+            c = pending.GetAwaiter().GetResult();
+        else
+        {
+            string ogg = Full(path) + ".ogg";
+            c = File.Exists(ogg) ? DecodeOgg(path, ogg) : null;
+        }
         clips[path] = c;
         return c;
+    }
+
+    // Sounds being decoded on the thread pool, by path; taken into the cache when first asked for.
+    private readonly Dictionary<string, Task<Clip>> decoding = [];
+
+    /// <summary>
+    /// Starts decoding, off the frame, the sounds in a folder whose names begin so ("audio/addon", "32-"), so the
+    /// first time one plays does not cost a frame its decoding.
+    /// </summary>
+    public void Prefetch(string folder, string prefix)
+    {
+        string dir = Full(folder);
+        if (!Directory.Exists(dir))
+            return;
+        foreach (var file in Directory.EnumerateFiles(dir, prefix + "*.ogg"))
+        {
+            string path = folder + "/" + Path.GetFileNameWithoutExtension(file);
+            if (!clips.ContainsKey(path) && !decoding.ContainsKey(path))
+                decoding[path] = Task.Run(() => DecodeOgg(path, file));
+        }
     }
 
     private static Clip DecodeOgg(string name, string file)

@@ -62,6 +62,8 @@ public sealed class GamePage : PageBase
             int c = GlobalData.GetResId(level);
             path = "levels/" + string.Format("level{0}", c);
             levelCtrller = LevelClasses.Create(c) ?? throw new InvalidOperationException($"no level class Level{c}");
+            // The level's own sounds are decoded while it opens, not on the frame each first plays.
+            S.Content.Prefetch("audio/addon", c + "-");
         }
         levelView = S.Instantiate(GameEntry.Instance.resManager.Load<Template>(path)
             ?? throw new FileNotFoundException($"no level scene '{path}'"), rootView);
