@@ -174,6 +174,32 @@ public class Level37Tests
         }
         Assert.True(level.completed);
         Assert.All(level.items, s => Assert.False(s.Need<Collider>().Enabled));
+
+        // Put together, the bands look like the picture drawn whole: no band's shadow lies across the one beneath.
+        var picture = h.Level!.rootView.Require("item");
+        var whole = picture.Need<Whisker.Engine.Drawing.SpriteRenderer>();
+        using var banded = SkiaSharp.SKBitmap.FromImage(h.Snapshot());
+        foreach (var strip in level.items)
+            strip.SetActive(false);
+        whole.Enabled = true;
+        using var uncut = SkiaSharp.SKBitmap.FromImage(h.Snapshot());
+        var cam = h.Stage.MainCamera!;
+        var (lo, hi) = whole.WorldBounds!.Value;
+        int x0 = (int)cam.WorldToScreen(lo, h.Stage.ScreenSize).X + 20, x1 = (int)cam.WorldToScreen(hi, h.Stage.ScreenSize).X - 20;
+        for (int k = 1; k < Level37.Bands; k++)
+        {
+            var (min, _) = level.items[k].Need<Collider>().WorldBounds;
+            int seam = (int)cam.WorldToScreen(min, h.Stage.ScreenSize).Y;
+            double sum = 0;
+            int n = 0;
+            for (int y = seam - 3; y <= seam + 6; y++)
+                for (int x = x0; x < x1; x++, n++)
+                {
+                    SkiaSharp.SKColor a = banded.GetPixel(x, y), b = uncut.GetPixel(x, y);
+                    sum += Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue);
+                }
+            Assert.True(sum / n / 3 < 3, $"the seam under band {k} differs by {sum / n / 3:0.0} from the whole picture");
+        }
     }
 
     [Fact]

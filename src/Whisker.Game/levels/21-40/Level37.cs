@@ -82,6 +82,17 @@ public sealed class Level37 : BaseLevel
             y0 += bandHeight;
             items.Add(strip);
         }
+        Restack();
+    }
+
+    /// <summary>
+    /// Each band is drawn after the bands above it: its soft shadow falls below and to the right, so it lies
+    /// under the band beneath rather than as a dark seam across it, and the picture reads as one.
+    /// </summary>
+    private void Restack()
+    {
+        for (int i = 0; i < items.Count; i++)
+            items[i].LocalPosition = items[i].LocalPosition with { Z = i * 0.001f };
     }
 
     /// <summary>The bottom and top pixel rows of each band: five of a sixth each, the top one takes the rest.</summary>
@@ -136,6 +147,7 @@ public sealed class Level37 : BaseLevel
         Slide(held, top + bottom - (heldMin.Y + heldMax.Y) / 2);
         Slide(other, top + bottom - (otherMin.Y + otherMax.Y) / 2);
         (items[at], items[next]) = (other, held);
+        Restack();
         TouchManager.Instance.Release(sender);
         currentItem = null;
         Run(async () =>
