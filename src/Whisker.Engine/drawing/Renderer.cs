@@ -450,8 +450,12 @@ public sealed class Renderer
             dirty.Add(r);
     }
 
-    /// <summary>Most rectangles a frame draws: past this, the nearest are joined.</summary>
-    private const int MostRects = 6;
+    /// <summary>
+    /// Most rectangles a frame draws: past this, the nearest are joined. Each rectangle draws again every thing
+    /// that reaches into it, and on the software rasteriser a draw's own setting up weighs as much as thousands
+    /// of pixels, so two did better than one or six.
+    /// </summary>
+    private const int MostRects = 2;
 
     /// <summary>
     /// Joins rectangles that overlap or lie close (a join that adds little area costs less than drawing the
