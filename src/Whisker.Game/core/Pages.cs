@@ -76,6 +76,11 @@ public sealed class PageManager
                 faded = false;
                 FadeEffect.Instance.Show(curPage.GetPageColor(), null, () => faded = true);
                 await curPage.DoFadeOut();
+                // What the page left behind is handed back to the system while the wipe hides the screen, in a
+                // frame of its own: the heap keeps no room from one level to grow the next in.
+                await stage.NextFrame(Lifetime.Forever);
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                await stage.NextFrame(Lifetime.Forever);
             }
             else
                 faded = true;
