@@ -212,14 +212,14 @@ public static class BenchCommand
                         await IdleHere(w, $"class {cls}");
                     }
                     else
-                        await OpenLevel(w, cls);
-                    if (!idleOnly)
                     {
-                        s.Clock.Speed = pass == 1 ? 1 : ReplaySpeed;
+                        s.Clock.Speed = ReplaySpeed;
+                        await OpenLevel(w, cls);
+                    }
+                    if (!idleOnly)
                         // The level-complete popup is the same after every level: it is waited for once.
                         await PlayLevel(w, cls, record: pass == 1, popup: pass == 1 && cls == classes[0]);
-                        s.Clock.Speed = 1;
-                    }
+                    s.Clock.Speed = 1;
                     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: class {cls}, pass {pass}: {clock.Elapsed.TotalSeconds:0.0} s"));
                 }
                 if (pass == 1)
@@ -264,7 +264,7 @@ public static class BenchCommand
         }
 
         /// <summary>Longest an intro may keep the scene moving before the idle measure starts anyway, in seconds.</summary>
-        private const double IntroMost = 6;
+        private const double IntroMost = 4;
 
         /// <summary>A scene that has drawn nothing for this long, in seconds, has ended its intro.</summary>
         private const double StillFor = 0.5;
