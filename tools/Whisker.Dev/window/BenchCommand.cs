@@ -311,6 +311,10 @@ public static class BenchCommand
             await s.Until(Lifetime.Forever, () => page.levelCtrller.completed || settle.Elapsed.TotalSeconds > 5);
             if (!page.levelCtrller.completed)
                 throw new InvalidOperationException($"class {cls}'s playthrough did not win");
+            // A level may win before its playthrough's last steps: the next level waits for them, so they do not
+            // reach into a scene that has gone.
+            var finish = Stopwatch.StartNew();
+            await s.Until(Lifetime.Forever, () => done || finish.Elapsed.TotalSeconds > 5);
             if (record && frames!.Count > 0)
             {
                 frames.Sort();
