@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using SDL;
 using SkiaSharp;
+using Whisker.Engine.Drawing;
 using Whisker.Engine.Platform;
 using Whisker.Engine.Scene;
 using Whisker.Game.Host;
@@ -33,7 +34,7 @@ public sealed unsafe class GameWindow : IDisposable
     private bool minimized;
     private bool mustDraw = true;
 
-    private const long GpuCacheBytes = 64L << 20;
+    private const long GpuCacheBytes = 24L << 20;
 
     private GameWindow(SDL_Window* window, Launcher.Options options)
     {
@@ -143,8 +144,9 @@ public sealed unsafe class GameWindow : IDisposable
             gl = null;
             return;
         }
-        // Textures of the sprites' raster copies: a scene's fit in this with room to spare, and what is left of
-        // earlier scenes goes first when it fills.
+        // The sprites' raster copies are textures the sprites own (see ToTexture), and they count in this too;
+        // past it, the cache lets go of what nothing holds any more (copies an earlier scene let go, spare
+        // surfaces) rather than keeping it for a scene that may never come back.
         gpu.SetResourceCacheLimit(GpuCacheBytes);
         FindCopySub();
     }
@@ -188,12 +190,24 @@ public sealed unsafe class GameWindow : IDisposable
         if (sound != null)
             Stage.Mixer.Output = sound.Push;
         if (gpu != null)
+        {
             Stage.Renderer.MakeSurface = info => SKSurface.Create(gpu, false, info);
+            Sprite.Keep = ToTexture;
+        }
         Services.Log.Info($"window open: {(gpu != null ? "GL" : "CPU drawing")}, {(sound != null ? "sound on" : "no sound device")}, data in {dataDir}");
         if (options.Class is { } cls)
             Boot.StartClass(Stage, cls);
         else
             Boot.Start(Stage);
+    }
+
+    /// <summary>A raster copy as a texture of its own, the copy in memory let go; the copy stays when that fails.</summary>
+    private SKImage ToTexture(SKImage made)
+    {
+        if (gpu == null || made.ToTextureImage(gpu) is not { } texture)
+            return made;
+        made.Dispose();
+        return texture;
     }
 
     private void SetIcon()
@@ -517,6 +531,7 @@ public sealed unsafe class GameWindow : IDisposable
     public void Dispose()
     {
         Stage?.Dispose();
+        Sprite.Keep = null;
         Boot.ResetStatics();
         kept?.Dispose();
         surface?.Dispose();

@@ -22,6 +22,19 @@ public class CoreTests
     }
 
     [Fact]
+    public void A_faster_clock_makes_more_game_time_a_frame_and_still_caps_a_stall()
+    {
+        using var g = TestGame.Start();
+        var clock = g.Stage.Clock;
+        clock.Speed = 3;
+        double t0 = clock.Time;
+        g.Stage.Step(0.02f);
+        Assert.Equal(0.06, clock.Time - t0, 5);
+        g.Stage.Step(1);
+        Assert.Equal(0.1f, clock.Delta, 5);
+    }
+
+    [Fact]
     public void A_tick_handler_that_leaves_during_a_tick_does_not_stop_the_others()
     {
         using var h = TestGame.Start();

@@ -63,6 +63,14 @@ public sealed class Sprite : IDisposable
         return new Sprite(name, recorder.EndRecording(), box);
     }
 
+    /// <summary>
+    /// Where a raster copy goes once made: a window that draws with the GPU hands it over as a texture and keeps
+    /// no copy of its own, so the pixels are not held twice (here and in the driver). Null keeps the copy as made.
+    /// </summary>
+    public static Func<SKImage, SKImage>? Keep { get; set; }
+
+    private static SKImage Kept(SKImage made) => Keep is { } keep ? keep(made) : made;
+
     /// <summary>A raster copy for a device scale (device pixels per art pixel), cached by scale step.</summary>
     public SKImage RasterFor(float deviceScale, out float rasterScale)
     {
@@ -71,7 +79,7 @@ public sealed class Sprite : IDisposable
         drawn.Add(step);
         if (rasters.TryGetValue(step, out var img))
             return img;
-        img = Rasterise(step);
+        img = Kept(Rasterise(step));
         rasters[step] = img;
         return img;
     }
@@ -111,7 +119,7 @@ public sealed class Sprite : IDisposable
         else
             Parallel.For(0, jobs.Count, i => made[i] = jobs[i].Sprite.Rasterise(jobs[i].Step));
         for (int i = 0; i < jobs.Count; i++)
-            jobs[i].Sprite.rasters[jobs[i].Step] = made[i];
+            jobs[i].Sprite.rasters[jobs[i].Step] = Kept(made[i]);
         foreach (var (sprite, step) in jobs)
         {
             while (sprite.rasters.Count > MaxSteps)

@@ -20,10 +20,16 @@ public sealed class Clock
 
     public long Frame { get; private set; }
 
+    /// <summary>
+    /// Game seconds a real second makes: one for a player; more for a tool that replays the game faster. The
+    /// longest frame is capped in game time all the same.
+    /// </summary>
+    public float Speed { get; set; } = 1;
+
     internal void Advance(float realDelta)
     {
         RealTime += realDelta;
-        Delta = Math.Clamp(realDelta, 0f, MaxFrame);
+        Delta = Math.Clamp(realDelta * Speed, 0f, MaxFrame);
         Time += Delta;
         Frame++;
     }

@@ -108,6 +108,11 @@ public sealed class PageManager
                 // Nothing of the next page shows before the screen is covered or held.
                 if (!closed && !held.Showing)
                     await stage.Until(Lifetime.Forever, () => closed);
+                // What the page left behind is handed back to the system while the wipe hides the screen, in a
+                // frame of its own: the heap keeps no room from one level to grow the next in.
+                await stage.NextFrame(Lifetime.Forever);
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                await stage.NextFrame(Lifetime.Forever);
             }
             else
                 faded = true;

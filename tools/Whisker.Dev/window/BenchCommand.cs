@@ -15,7 +15,8 @@ namespace Whisker.Dev.Window;
 
 /// <summary>
 /// How fast the game is, in the real window: every level's playthrough is played (twice, for the memory's
-/// growth), and the figures are printed as name=value lines. Frame times are a frame's own work (its step and
+/// growth; the second time, which only memory is read from, at <see cref="ReplaySpeed"/> times the game's
+/// speed), and the figures are printed as name=value lines. Frame times are a frame's own work (its step and
 /// its drawing), without the wait for the next frame. The idle figure is the worst of the start page, the
 /// select page and every level left alone once its intro has ended, and of the window minimised; with
 /// <c>--idle</c> only that is measured.
@@ -65,6 +66,9 @@ public static class BenchCommand
         Console.WriteLine($"# {(run.UsesGpu ? "GL" : "CPU rasteriser")}, {screen.X}x{screen.Y}, {classes.Count} levels, {passes} passes");
         return 0;
     }
+
+    /// <summary>How much faster than a player the second pass plays: its frames are not timed, only its memory read.</summary>
+    public const float ReplaySpeed = 3;
 
     /// <summary>Seconds each place is left alone for the idle figure.</summary>
     private const double IdleSeconds = 10;
@@ -208,9 +212,14 @@ public static class BenchCommand
                         await IdleHere(w, $"class {cls}");
                     }
                     else
+                    {
+                        s.Clock.Speed = ReplaySpeed;
                         await OpenLevel(w, cls);
+                    }
                     if (!idleOnly)
-                        await PlayLevel(w, cls, record: pass == 1);
+                        // The level-complete popup is the same after every level: it is waited for once.
+                        await PlayLevel(w, cls, record: pass == 1, popup: pass == 1 && cls == classes[0]);
+                    s.Clock.Speed = 1;
                     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: class {cls}, pass {pass}: {clock.Elapsed.TotalSeconds:0.0} s"));
                 }
                 if (pass == 1)
@@ -255,13 +264,13 @@ public static class BenchCommand
         }
 
         /// <summary>Longest an intro may keep the scene moving before the idle measure starts anyway, in seconds.</summary>
-        private const double IntroMost = 6;
+        private const double IntroMost = 4;
 
         /// <summary>A scene that has drawn nothing for this long, in seconds, has ended its intro.</summary>
-        private const double StillFor = 1;
+        private const double StillFor = 0.5;
 
         /// <summary>
-        /// Leaves the page on show alone: once its intro has ended (the window has drawn nothing for a second,
+        /// Leaves the page on show alone: once its intro has ended (the window has drawn nothing for half a second,
         /// or the intro has had its most), what the process spends in the next ten seconds.
         /// </summary>
         private async Task IdleHere(GameWindow w, string place)
@@ -282,7 +291,7 @@ public static class BenchCommand
         }
 
         /// <summary>Plays the open level's playthrough to its win; in a recorded pass, its frames count.</summary>
-        private async Task PlayLevel(GameWindow w, int cls, bool record)
+        private async Task PlayLevel(GameWindow w, int cls, bool record, bool popup)
         {
             var s = w.Stage;
             frames = record ? [] : null;
@@ -302,6 +311,10 @@ public static class BenchCommand
             await s.Until(Lifetime.Forever, () => page.levelCtrller.completed || settle.Elapsed.TotalSeconds > 5);
             if (!page.levelCtrller.completed)
                 throw new InvalidOperationException($"class {cls}'s playthrough did not win");
+            // A level may win before its playthrough's last steps: the next level waits for them, so they do not
+            // reach into a scene that has gone.
+            var finish = Stopwatch.StartNew();
+            await s.Until(Lifetime.Forever, () => done || finish.Elapsed.TotalSeconds > 5);
             if (record && frames!.Count > 0)
             {
                 frames.Sort();
@@ -313,7 +326,8 @@ public static class BenchCommand
                     WorstMedian = (median, cls);
             }
             frames = null;
-            await Seconds(s, GamePage.PopupDelay + 0.3);
+            if (popup)
+                await Seconds(s, GamePage.PopupDelay + 0.3);
         }
 
         private static long SettledRss()
