@@ -33,19 +33,31 @@ public class ContentTests
     }
 
     [Fact]
-    public void A_level_s_sounds_decoded_ahead_are_the_sounds_decoded_when_asked_for()
+    public async Task A_level_s_sounds_decoded_ahead_are_the_sounds_decoded_when_asked_for()
     {
-        var root = Boot.FindContent();
+        // A copy of the level's sounds, and one of another level's whose name starts alike.
+        var root = Directory.CreateTempSubdirectory("whisker-sounds-").FullName;
+        var from = Path.Combine(Boot.FindContent(), "audio", "addon");
+        var to = Path.Combine(root, "audio", "addon");
+        Directory.CreateDirectory(to);
+        string[] mine = ["32-water", "32-flower1", "32-flower2"];
+        foreach (var name in mine.Append("3-brush"))
+            File.Copy(Path.Combine(from, name + ".ogg"), Path.Combine(to, name + ".ogg"));
         var ahead = new ContentStore(root);
         ahead.Prefetch("audio/addon", "32-");
-        var asked = new ContentStore(root);
-        foreach (var name in new[] { "32-water", "32-flower1", "32-flower2" })
+        await ahead.Prefetched;
+        // Gone from the disk, the level's own are still there, decoded; the other level's is not.
+        foreach (var f in Directory.GetFiles(to))
+            File.Delete(f);
+        var asked = new ContentStore(Boot.FindContent());
+        foreach (var name in mine)
         {
-            var a = ahead.Clip("audio/addon/" + name)!;
+            var a = ahead.Clip("audio/addon/" + name);
             var b = asked.Clip("audio/addon/" + name)!;
-            Assert.True(a.Samples.Length > 1000 && a.Samples.AsSpan().SequenceEqual(b.Samples), name);
-            Assert.Same(a, ahead.Clip("audio/addon/" + name));
+            Assert.True(a != null && a.Samples.AsSpan().SequenceEqual(b.Samples), name);
         }
+        Assert.Null(ahead.Clip("audio/addon/3-brush"));
+        Directory.Delete(root, true);
     }
 
     [Fact]

@@ -142,6 +142,9 @@ public sealed class ContentStore
         }
     }
 
+    /// <summary>Ends when every sound being decoded ahead has been.</summary>
+    internal Task Prefetched => Task.WhenAll(decoding.Values);
+
     private static Clip DecodeOgg(string name, string file)
     {
         // Decoded straight into 16-bit stereo at its full length: a minute of music is ten megabytes, and a
