@@ -206,15 +206,18 @@ public class ChangedFrameTests
             using var b = SkiaSharp.SKBitmap.FromImage(kepImage);
             var pa = a.GetPixelSpan();
             var pb = b.GetPixelSpan();
-            int off = 0, worst = 0;
+            int off = 0, worst = 0, first = -1;
             for (int i = 0; i < pa.Length; i++)
             {
                 int d = Math.Abs(pa[i] - pb[i]);
                 worst = Math.Max(worst, d);
                 if (d > 2)
+                {
+                    if (off == 0) first = i;
                     off++;
+                }
             }
-            Assert.True(worst <= 8 && off <= 16, $"{scene}, frame {f}: {off} bytes differ by more than 2, the worst by {worst}");
+            Assert.True(worst <= 8 && off <= 16, $"{scene}, frame {f}: {off} bytes differ by more than 2, the worst by {worst}, first at {first / 4 % (int)Small.X},{first / 4 / (int)Small.X}; drawn {string.Join(" ", rects)}");
         }
         Assert.True(drawn >= frames / 2, $"{scene}: only {drawn} of {frames} frames drew anything");
         return partial;
@@ -231,6 +234,19 @@ public class ChangedFrameTests
         kept.Draw();
         int partial = DrawBothWays(h, kept, 30, "the sleeping cat");
         Assert.True(partial >= 25, $"the cat's breath drew the whole screen on {30 - partial} of 30 frames");
+    }
+
+    [Fact]
+    public void The_start_pages_title_squashed_tall_and_bounced_back_and_the_pulsing_button_look_as_whole_frames()
+    {
+        // The title's raster copy is made for its width, so squashed thin and tall its edge spans several pixels
+        // down the screen: that edge too is drawn again when it moves.
+        using var h = new Whisker.Game.Host.Headless(Small, 1);
+        h.Step();
+        using var kept = new RendererTests.KeptFrame(h.Stage, (int)Small.X, (int)Small.Y);
+        kept.Draw();
+        int partial = DrawBothWays(h, kept, 180, "the start page's intro");
+        Assert.True(partial >= 150, $"the intro drew the whole screen on {180 - partial} of 180 frames");
     }
 
     [Fact]

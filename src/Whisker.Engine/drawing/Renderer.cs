@@ -203,7 +203,8 @@ public sealed class Renderer
             {
                 var d = items[i].D;
                 var rig = d.Parts;
-                Add(d, LookOf(d), d.DrawnBounds is { } b ? DeviceRect(Drawable.Around(b.Min, b.Max, toDevice)) : screenBounds,
+                var place = d.Node.WorldMatrix * toDevice;
+                Add(d, LookOf(d), d.DrawnBounds is { } b ? Stretched(DeviceRect(Drawable.Around(b.Min, b.Max, toDevice)), place, Isotropic(place)) : screenBounds,
                     rig == null ? 0 : OwnLookOf(d), rig != null);
                 if (rig != null)
                     AddParts(rig, d.Node.WorldMatrix * toDevice);
@@ -218,7 +219,8 @@ public sealed class Renderer
             var area = e.D.DrawnArea(e.Size);
             var toDevice = e.Matrix * canvasToDevice;
             var bounds = area.IsEmpty ? SKRectI.Empty
-                : DeviceRect(Drawable.Around(new Vector2(area.Left, area.Top), new Vector2(area.Right, area.Bottom), toDevice));
+                : Stretched(DeviceRect(Drawable.Around(new Vector2(area.Left, area.Top), new Vector2(area.Right, area.Bottom), toDevice)),
+                    toDevice, e.D.RasterPixel(e.Size, toDevice));
             var rig = e.D.Parts;
             Add(e.D, HashCode.Combine(e.D, e.D.Look, e.Matrix, e.Size, e.Alpha), bounds,
                 rig == null ? 0 : HashCode.Combine(e.D, e.D.OwnLook, e.Matrix, e.Size, e.Alpha), rig != null);
@@ -246,7 +248,8 @@ public sealed class Renderer
             if (partCount == parts.Length)
                 Array.Resize(ref parts, partCount * 2);
             var (lo, hi) = sprite.Bounds;
-            parts[partCount++] = new Part { Key = slot, Look = slot.Look, Bounds = DeviceRect(Drawable.Around(lo, hi, slot.Shown * toDevice)) };
+            var place = slot.Shown * toDevice;
+            parts[partCount++] = new Part { Key = slot, Look = slot.Look, Bounds = Stretched(DeviceRect(Drawable.Around(lo, hi, place)), place, Isotropic(place)) };
         }
     }
 
@@ -279,6 +282,31 @@ public sealed class Renderer
         int rr = (int)MathF.Ceiling(Clamp(r.Max.X, b.Left, b.Right + Margin)) + Margin;
         int bb = (int)MathF.Ceiling(Clamp(r.Max.Y, b.Top, b.Bottom + Margin)) + Margin;
         return new SKRectI(l, t, rr, bb);
+    }
+
+    /// <summary>
+    /// A pixel of a raster copy made for a drawing's overall scale, in the drawing's own units: a copy is made for
+    /// the scale a matrix has on the whole, and never magnified.
+    /// </summary>
+    private static Vector2 Isotropic(in Matrix3x2 m) => new(1 / MathF.Sqrt(MathF.Max(MathF.Abs(m.GetDeterminant()), 1e-12f)));
+
+    /// <summary>
+    /// A device rectangle grown to hold the whole of a raster copy as drawn. A copy has a clear pixel round the
+    /// art on its top and left and up to two on its bottom and right (its size is rounded up), and art that
+    /// reaches past its box (a thick stroke at the edge) lies in them; the image's antialiased edge adds a device
+    /// pixel. Drawn stretched, a copy's pixel spans several device pixels along the stretched side.
+    /// </summary>
+    private SKRectI Stretched(SKRectI r, in Matrix3x2 m, Vector2 pixel)
+    {
+        if (r == screenBounds || r.IsEmpty)
+            return r;
+        float ex = MathF.Abs(m.M11) * pixel.X + MathF.Abs(m.M21) * pixel.Y;
+        float ey = MathF.Abs(m.M12) * pixel.X + MathF.Abs(m.M22) * pixel.Y;
+        int gx = Grow(ex), gy = Grow(ey);
+        return gx == 0 && gy == 0 ? r : new SKRectI(r.Left - gx, r.Top - gy, r.Right + gx, r.Bottom + gy);
+
+        // Two of the copy's pixels and the edge's, less the margin every rectangle has; a twentieth of a pixel is let go.
+        int Grow(float e) => float.IsFinite(e) ? Math.Clamp((int)MathF.Ceiling(2 * e + 0.95f) - Margin, 0, Math.Max(screenW, screenH)) : 0;
     }
 
     /// <summary>Draws the listed frame (from the still copy up), inside the cull rectangle if one is given.</summary>

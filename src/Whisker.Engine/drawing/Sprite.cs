@@ -88,6 +88,9 @@ public sealed class Sprite : IDisposable
     private static int StepFor(float deviceScale) =>
         Math.Clamp((int)MathF.Ceiling(MathF.Log2(MathF.Max(deviceScale, 1e-3f)) * 4), -16, 6);
 
+    /// <summary>The scale of the copy <see cref="RasterFor"/> draws for a device scale, without making it.</summary>
+    public static float RasterScaleFor(float deviceScale) => ScaleOf(StepFor(deviceScale));
+
     private static float ScaleOf(int step) => MathF.Pow(2, step / 4f);
 
     /// <summary>A sprite keeps copies at no more scale steps than this once a frame has asked for a new one.</summary>

@@ -39,6 +39,12 @@ public abstract class UiDrawable : Component
     /// </summary>
     internal virtual SKRect DrawnArea(Vector2 size) => new(0, 0, size.X, size.Y);
 
+    /// <summary>
+    /// A pixel of the raster copy it draws, in its rectangle's units along x and y, under the matrix to device
+    /// pixels; zero when it draws no copy.
+    /// </summary>
+    internal virtual Vector2 RasterPixel(Vector2 size, in Matrix3x2 toDevice) => Vector2.Zero;
+
     /// <summary>Drawn as parts that change apart (a rig's slots), placed in the rectangle's space by <see cref="PartsPlace"/>.</summary>
     internal virtual Rigs.Rig? Parts => null;
 
@@ -63,6 +69,22 @@ public sealed class UiImage : UiDrawable
 
     public override int Look => HashCode.Combine(base.Look, Sprite, Color, PreserveAspect);
 
+    internal override Vector2 RasterPixel(Vector2 size, in Matrix3x2 toDevice)
+    {
+        if (Sprite is not { } sprite)
+            return Vector2.Zero;
+        var (sx, sy) = Fit(sprite, size);
+        float rs = Sprite.RasterScaleFor(MathF.Abs(toDevice.M11 * sx));
+        return new Vector2(sx / rs, sy / rs);
+    }
+
+    private (float X, float Y) Fit(Sprite sprite, Vector2 size)
+    {
+        var box = sprite.Box;
+        float sx = size.X / box.Width, sy = size.Y / box.Height;
+        return PreserveAspect ? (MathF.Min(sx, sy), MathF.Min(sx, sy)) : (sx, sy);
+    }
+
     public override void Draw(SKCanvas canvas, Vector2 size, float alpha)
     {
         byte a = (byte)(Color.Alpha * alpha);
@@ -75,9 +97,7 @@ public sealed class UiImage : UiDrawable
             return;
         }
         var box = sprite.Box;
-        float sx = size.X / box.Width, sy = size.Y / box.Height;
-        if (PreserveAspect)
-            sx = sy = MathF.Min(sx, sy);
+        var (sx, sy) = Fit(sprite, size);
         float device = canvas.TotalMatrix.ScaleX * sx;
         var image = sprite.RasterFor(MathF.Abs(device), out float rs);
         float w = box.Width * sx, h = box.Height * sy;
