@@ -6,15 +6,21 @@ namespace Whisker.Desktop;
 /// How the C library's allocator treats the native memory Skia and the GL driver ask for. Raster copies of
 /// sprites are made on the thread pool and let go again as scenes change; left to its defaults, glibc gives
 /// each thread an arena of its own and, once a large block has been freed, keeps later large blocks in those
-/// arenas too, so the process grows level after level with memory it no longer uses.
+/// arenas too, so the process grows level after level with memory it no longer uses. Freed memory at the top of
+/// the heap is handed back only past a few megabytes: the driver takes and frees a few hundred kilobytes every
+/// frame, and handing them back each time made every frame fault fresh pages in again (and flush the address
+/// space on every processor the rasteriser's threads run on).
 /// </summary>
 internal static partial class NativeMemory
 {
     // mallopt's parameters, from malloc.h.
-    private const int MmapThreshold = -3, ArenaMax = -8;
+    private const int TrimThreshold = -1, TopPad = -2, MmapThreshold = -3, ArenaMax = -8;
 
     /// <summary>Blocks from this size up are mapped on their own and handed back whole when freed.</summary>
     private const int OwnMappingFrom = 128 * 1024;
+
+    /// <summary>Free memory at a heap's top kept for the next frame rather than handed back, and the slack a heap grows by.</summary>
+    private const int KeptFree = 4 << 20, GrowBy = 1 << 20;
 
     /// <summary>Arenas shared by all threads.</summary>
     private const int Arenas = 2;
@@ -30,6 +36,8 @@ internal static partial class NativeMemory
         {
             Mallopt(MmapThreshold, OwnMappingFrom);
             Mallopt(ArenaMax, Arenas);
+            Mallopt(TrimThreshold, KeptFree);
+            Mallopt(TopPad, GrowBy);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
