@@ -168,3 +168,40 @@ public class ArtTests
         Assert.Equal(new SkiaSharp.SKColor(0, 0, 0xFF), Centre(tile));
     }
 }
+
+public class RasterBandTests
+{
+    [Theory]
+    [InlineData("rooms/kitchen#kitchen-table", 1.5f)]
+    [InlineData("levels/level29#l29-bathroom", 0.5f)]
+    [InlineData("levels/level29#l29-bathroom", 1f)]
+    [InlineData("rooms/living#living-back", 0.7f)]
+    public void A_backdrop_drawn_in_bands_side_by_side_is_the_backdrop_drawn_at_once(string name, float scale)
+    {
+        var store = new Whisker.Engine.Content.ContentStore(Whisker.Game.Host.Boot.FindContent());
+        var sprite = store.Sprite(name) ?? throw new InvalidOperationException($"no sprite {name}");
+        var copy = sprite.RasterFor(scale, out float rs);
+        Assert.True((long)copy.Width * copy.Height >= 512 * 512, $"{name} at {scale} is big enough to be drawn in bands");
+        using var once = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(copy.Width, copy.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+        var c = once.Canvas;
+        c.Clear(SkiaSharp.SKColors.Transparent);
+        c.Translate(1, 1);
+        c.Scale(rs);
+        c.Translate(-sprite.Box.Left, -sprite.Box.Top);
+        c.DrawPicture(sprite.Picture);
+        using var a = SkiaSharp.SKBitmap.FromImage(copy);
+        using var whole = once.Snapshot();
+        using var b = SkiaSharp.SKBitmap.FromImage(whole);
+        var pa = a.GetPixelSpan();
+        var pb = b.GetPixelSpan();
+        int off = 0, worst = 0;
+        for (int i = 0; i < pa.Length; i++)
+        {
+            int d = Math.Abs(pa[i] - pb[i]);
+            worst = Math.Max(worst, d);
+            if (d > 1)
+                off++;
+        }
+        Assert.True(off == 0, $"{name}: {off} bytes differ by more than 1, the worst by {worst}");
+    }
+}

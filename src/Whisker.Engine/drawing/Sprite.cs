@@ -146,15 +146,46 @@ public sealed class Sprite : IDisposable
         int w = Math.Max(1, (int)MathF.Ceiling(Box.Width * rasterScale) + 2);
         int h = Math.Max(1, (int)MathF.Ceiling(Box.Height * rasterScale) + 2);
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var surface = SKSurface.Create(info);
-        var c = surface.Canvas;
-        c.Clear(SKColors.Transparent);
-        c.Translate(1, 1);
-        c.Scale(rasterScale);
-        c.Translate(-Box.Left, -Box.Top);
-        c.DrawPicture(Picture);
-        return surface.Snapshot();
+        int bands = Math.Clamp(h / BandRows, 1, MostBands);
+        if ((long)w * h < BandsFrom || bands < 2)
+        {
+            using var surface = SKSurface.Create(info);
+            Draw(surface.Canvas, 0);
+            return surface.Snapshot();
+        }
+        // A room's backdrop is a screenful of art, and drawn on one thread it would hold up the frame that
+        // first shows it: bands of its rows are drawn side by side into the one image.
+        var bitmap = new SKBitmap(info);
+        nint pixels = bitmap.GetPixels();
+        int rowBytes = bitmap.RowBytes;
+        Parallel.For(0, bands, b =>
+        {
+            // Band edges on whole multiples of eight rows keep any dithering's pattern where one pass puts it.
+            // Each band is drawn a little taller than it is, as the antialiasing of an edge near a band's
+            // border comes out a shade apart from one drawn clear of it; only its own rows are kept.
+            int top = h * b / bands / 8 * 8, bottom = b == bands - 1 ? h : h * (b + 1) / bands / 8 * 8;
+            int from = Math.Max(0, top - BandOverlap), to = Math.Min(h, bottom + BandOverlap);
+            using var band = SKSurface.Create(info with { Height = to - from });
+            Draw(band.Canvas, from);
+            band.ReadPixels(info with { Height = bottom - top }, pixels + (nint)top * rowBytes, rowBytes, 0, top - from);
+        });
+        bitmap.SetImmutable();
+        var image = SKImage.FromBitmap(bitmap);
+        bitmap.Dispose();
+        return image;
+
+        void Draw(SKCanvas c, int top)
+        {
+            c.Clear(SKColors.Transparent);
+            c.Translate(1, 1 - top);
+            c.Scale(rasterScale);
+            c.Translate(-Box.Left, -Box.Top);
+            c.DrawPicture(Picture);
+        }
     }
+
+    /// <summary>A copy of this many pixels or more is drawn in bands of at least <see cref="BandRows"/> rows, at most <see cref="MostBands"/>.</summary>
+    private const int BandsFrom = 512 * 512, BandRows = 128, MostBands = 8, BandOverlap = 32;
 
     /// <summary>Where a raster copy lands in art pixels, its one-pixel margin included.</summary>
     public SKRect RasterRect(SKImage image, float rasterScale) =>
