@@ -39,13 +39,20 @@ public class PageTests
     }
 
     [Fact]
-    public void A_level_left_lets_go_of_its_own_raster_copies_and_the_shared_art_keeps_its()
+    public void A_page_or_level_left_lets_go_of_its_own_raster_copies_and_the_shared_art_keeps_its()
     {
-        using var h = TestGame.Start();
+        using var h = new Whisker.Game.Host.Headless(TestGame.Phone);
         var content = h.Stage.Content;
         long Held(string folder) => content.ArtOf(folder)!.Built.Sum(s => s.RasterBytes);
-        string own = "levels/level" + GlobalData.GetResId(GamePage.Instance.level);
+        h.WaitForPage();
         h.Snapshot().Dispose();
+        Assert.True(Held("pages/start") > 0, "the start page is drawn from raster copies");
+
+        h.EnterLevel();
+        h.Step(2);
+        h.Snapshot().Dispose();
+        Assert.Equal(0, Held("pages/start"));
+        string own = "levels/level" + GlobalData.GetResId(GamePage.Instance.level);
         Assert.True(Held(own) > 0 && Held("ui") > 0, "the level and its buttons are drawn from raster copies");
 
         GameEntry.Instance.pageManager.ShowPage(PageEnum.Game, [GamePage.Instance.level + 1]);
