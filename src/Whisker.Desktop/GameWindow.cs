@@ -36,6 +36,12 @@ public sealed unsafe class GameWindow : IDisposable
 
     private const long GpuCacheBytes = 24L << 20;
 
+    /// <summary>
+    /// What Skia keeps of decoded pictures (the level tiles, the hints) between the raster copies drawn from them:
+    /// each is decoded while a copy is made, and the copy is what is drawn after.
+    /// </summary>
+    private const long CpuCacheBytes = 4L << 20;
+
     private GameWindow(SDL_Window* window, Launcher.Options options)
     {
         this.window = window;
@@ -66,6 +72,7 @@ public sealed unsafe class GameWindow : IDisposable
     {
         failure = "";
         NativeMemory.Tune();
+        SKGraphics.SetResourceCacheTotalByteLimit(CpuCacheBytes);
         SDL_SetHint(SDL_HINT_APP_NAME, Title);
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");

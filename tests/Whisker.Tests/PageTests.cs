@@ -39,6 +39,29 @@ public class PageTests
     }
 
     [Fact]
+    public void A_page_or_level_left_lets_go_of_its_own_raster_copies_and_the_shared_art_keeps_its()
+    {
+        using var h = new Whisker.Game.Host.Headless(TestGame.Phone);
+        var content = h.Stage.Content;
+        long Held(string folder) => content.ArtOf(folder)!.Built.Sum(s => s.RasterBytes);
+        h.WaitForPage();
+        h.Snapshot().Dispose();
+        Assert.True(Held("pages/start") > 0, "the start page is drawn from raster copies");
+
+        h.EnterLevel();
+        h.Step(2);
+        h.Snapshot().Dispose();
+        Assert.Equal(0, Held("pages/start"));
+        string own = "levels/level" + GlobalData.GetResId(GamePage.Instance.level);
+        Assert.True(Held(own) > 0 && Held("ui") > 0, "the level and its buttons are drawn from raster copies");
+
+        GameEntry.Instance.pageManager.ShowPage(PageEnum.Game, [GamePage.Instance.level + 1]);
+        h.Step(2);
+        Assert.Equal(0, Held(own));
+        Assert.True(Held("ui") > 0, "the buttons every page shows keep their copies");
+    }
+
+    [Fact]
     public void The_wipe_takes_turns_of_colour_and_pattern_calls_back_on_time_and_takes_every_press()
     {
         using var h = TestGame.Start();

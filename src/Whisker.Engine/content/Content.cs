@@ -231,6 +231,19 @@ public sealed class ContentStore
             s.Trim(bytes > RasterBudget);
     }
 
+    /// <summary>
+    /// Lets go of the raster copies of the art of a folder and of the folders in it (see <see cref="ArtOf"/>),
+    /// when the scene that drew it has gone and no other is likely to: a level's own art and its rigs' art, once
+    /// the level is left. The sprites stay, and a sprite drawn again makes its copy again, the same.
+    /// </summary>
+    public void ReleaseRasters(string folder)
+    {
+        foreach (var (path, art) in arts)
+            if (art != null && (path == folder || path.StartsWith(folder + "/", StringComparison.Ordinal)))
+                foreach (var s in art.Built)
+                    s.ReleaseRasters();
+    }
+
     /// <summary>A picture file as a sprite (see <see cref="Image"/>), kept once loaded; null when there is none.</summary>
     public Sprite? PictureSprite(string path)
     {

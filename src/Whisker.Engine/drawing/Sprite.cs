@@ -220,6 +220,15 @@ public sealed class Sprite : IDisposable
         drawn.Clear();
     }
 
+    /// <summary>Lets go of every raster copy; the next draw makes the one it needs, the same.</summary>
+    public void ReleaseRasters()
+    {
+        foreach (var r in rasters.Values)
+            r.Dispose();
+        rasters.Clear();
+        drawn.Clear();
+    }
+
     public void Dispose()
     {
         foreach (var r in rasters.Values)

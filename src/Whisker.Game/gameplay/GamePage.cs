@@ -27,6 +27,9 @@ public sealed class GamePage : PageBase
     /// <summary>Set once the page has been left: a left page answers nothing.</summary>
     private bool left;
 
+    // The level's scene and art folder, by resource path.
+    private string scene = "";
+
     public GamePage() => Instance = this;
 
     public static GamePage Instance { get; private set; } = null!;
@@ -65,6 +68,7 @@ public sealed class GamePage : PageBase
             // The level's own sounds are decoded while it opens, not on the frame each first plays.
             S.Content.Prefetch("audio/addon", c + "-");
         }
+        scene = path;
         levelView = S.Instantiate(GameEntry.Instance.resManager.Load<Template>(path)
             ?? throw new FileNotFoundException($"no level scene '{path}'"), rootView);
         levelCtrller.DoInit(levelView);
@@ -85,6 +89,8 @@ public sealed class GamePage : PageBase
         levelCtrller.DoClean();
         Analytics.EndEvent(evtName);
         rootView.Destroy();
+        // No other level draws this one's own art: its raster copies would hold the next level's memory.
+        S.Content.ReleaseRasters(scene);
         return Task.CompletedTask;
     }
 

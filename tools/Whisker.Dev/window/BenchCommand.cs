@@ -61,7 +61,9 @@ public static class BenchCommand
         Print("level_load_ms", run.WorstLoad.Ms, $"class {run.WorstLoad.Class}");
         Print("first_frame_s", firstFrame, "from the built program's launch");
         Print("frame_alloc_bytes", run.DragAlloc, "median frame while dragging");
-        Print("peak_rss_mb", run.PeakRss / 1048576.0, "");
+        Print("peak_rss_mb", run.PeakRss / 1048576.0, run.Peak.Place is { } where
+            ? string.Create(CultureInfo.InvariantCulture, $"{where}; the managed heap held {run.Peak.Managed / 1048576.0:0} MB then")
+            : "");
         Print("rss_growth_percent", run.RssGrowth, passes > 1 ? "second pass over the first" : "one pass only");
         Console.WriteLine($"# {(run.UsesGpu ? "GL" : "CPU rasteriser")}, {screen.X}x{screen.Y}, {classes.Count} levels, {passes} passes");
         return 0;
@@ -138,6 +140,12 @@ public static class BenchCommand
         public double OneSpriteMedian, DragAlloc, RssGrowth;
         public readonly List<(string Place, double Cpu)> Idle = [];
         public long PeakRss;
+
+        /// <summary>Where the resident set was largest, as sampled, and how much the managed heap held then, garbage included.</summary>
+        public (string? Place, long Managed) Peak;
+
+        // What the bench is doing, for the peak's place.
+        private volatile string? place;
         public bool MinimisedByRequest, UsesGpu;
 
         private List<double>? frames;
@@ -151,6 +159,9 @@ public static class BenchCommand
                 ?? throw new InvalidOperationException(failure);
             UsesGpu = window.UsesGpu;
             string? error = null;
+            using var watching = new CancellationTokenSource();
+            var watcher = new Thread(() => WatchPeak(watching.Token)) { IsBackground = true, Name = "bench memory" };
+            watcher.Start();
             window.EachFrame = w =>
             {
                 // What the window says of its last frame belongs to the frame before this call.
@@ -178,6 +189,8 @@ public static class BenchCommand
                 window.Close();
             });
             window.Run();
+            watching.Cancel();
+            watcher.Join();
             Directory.Delete(data, true);
             return error;
         }
@@ -201,6 +214,7 @@ public static class BenchCommand
                 foreach (int cls in classes)
                 {
                     var clock = Stopwatch.StartNew();
+                    place = $"class {cls}, pass {pass}";
                     if (pass == 1)
                     {
                         frames = [];
@@ -225,6 +239,7 @@ public static class BenchCommand
                 if (pass == 1)
                     rssFirst = SettledRss();
             }
+            place = null;
             if (!idleOnly)
             {
                 RssGrowth = passes > 1 ? (SettledRss() - rssFirst) * 100.0 / rssFirst : 0;
@@ -328,6 +343,28 @@ public static class BenchCommand
             frames = null;
             if (popup)
                 await Seconds(s, GamePage.PopupDelay + 0.3);
+        }
+
+        /// <summary>Milliseconds between two looks at the resident set, on a thread of its own.</summary>
+        private const int WatchEvery = 20;
+
+        /// <summary>Samples the resident set until cancelled, keeping where it was largest while a level was on.</summary>
+        private void WatchPeak(CancellationToken stop)
+        {
+            if (!File.Exists("/proc/self/statm"))
+                return;
+            long most = 0;
+            long page = Environment.SystemPageSize;
+            while (!stop.WaitHandle.WaitOne(WatchEvery))
+            {
+                var fields = File.ReadAllText("/proc/self/statm").Split(' ');
+                long rss = long.Parse(fields[1], CultureInfo.InvariantCulture) * page;
+                if (rss > most && place is { } where)
+                {
+                    most = rss;
+                    Peak = (where, GC.GetTotalMemory(false));
+                }
+            }
         }
 
         private static long SettledRss()
