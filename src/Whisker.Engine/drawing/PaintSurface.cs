@@ -18,9 +18,16 @@ public sealed class PaintSurface : Drawable
     public const byte OpaqueFrom = 128;
 
     private SKBitmap bitmap = null!;
-    private SKImage? image;
-    private bool dirty = true;
     private int changes;
+
+    // What is drawn: a copy of the texels on a surface like the canvas's own (a texture, under a GPU), into which
+    // only the texels changed since it was last drawn are copied, so a stroke sends the few it touched and not
+    // the whole surface again.
+    private SKSurface? kept;
+    private SKImage? keptImage;
+    private IntPtr keptFor;
+    private SKRectI changed;
+    private readonly SKPaint copy = new() { BlendMode = SKBlendMode.Src };
     private byte[]? reveal;
     private int opaque;
 
@@ -59,7 +66,7 @@ public sealed class PaintSurface : Drawable
             reveal = art;
         }
         opaque = CountOpaque(Pixels);
-        dirty = true;
+        ForgetKept();
     }
 
     /// <summary>The sprite's own opaque texels, as a reveal surface's whole.</summary>
@@ -148,9 +155,20 @@ public sealed class PaintSurface : Drawable
                     opaque += now ? 1 : -1;
             }
         }
-        dirty = true;
+        Changed(SKRectI.Intersect(new SKRectI(x0, h - (y0Up + bh), x0 + bw, h - y0Up), new SKRectI(0, 0, w, h)));
         changes++;
     }
+
+    /// <summary>Marks texels (rows from the top) as changed since the kept copy was last brought up to date.</summary>
+    private void Changed(SKRectI r)
+    {
+        // A stamp that lies off the surface leaves nothing (and Intersect may hand back a rectangle of no height).
+        if (r.Width <= 0 || r.Height <= 0)
+            return;
+        changed = changed.Width <= 0 ? r : SKRectI.Union(changed, r);
+    }
+
+    private void ChangedAll() => Changed(new SKRectI(0, 0, bitmap.Width, bitmap.Height));
 
     /// <summary>Presses a picture into the surface at a texel point, turned and scaled; it must then be rubbed away.</summary>
     public void DrawPicture(Sprite picture, Vector2 texel, float degrees, float scale)
@@ -163,7 +181,7 @@ public sealed class PaintSurface : Drawable
         canvas.DrawPicture(picture.Picture);
         canvas.Flush();
         opaque = CountOpaque(Pixels);
-        dirty = true;
+        ChangedAll();
         changes++;
     }
 
@@ -172,7 +190,7 @@ public sealed class PaintSurface : Drawable
     {
         Pixels.Clear();
         opaque = 0;
-        dirty = true;
+        ChangedAll();
         changes++;
     }
 
@@ -180,12 +198,9 @@ public sealed class PaintSurface : Drawable
 
     public override void Draw(SKCanvas canvas, ref DrawState state)
     {
-        if (dirty || image == null)
-        {
-            image?.Dispose();
-            image = SKImage.FromBitmap(bitmap);
-            dirty = false;
-        }
+        var image = Kept(canvas);
+        if (image == null)
+            return;
         var paint = state.Paint;
         paint.Color = SKColors.White.WithAlpha((byte)(255 * Alpha));
         canvas.Save();
@@ -195,9 +210,53 @@ public sealed class PaintSurface : Drawable
         canvas.Restore();
     }
 
+    /// <summary>The kept copy of the texels for a canvas, brought up to date: made whole the first time, and again for a canvas of another kind.</summary>
+    private SKImage? Kept(SKCanvas canvas)
+    {
+        var context = canvas.Context;
+        IntPtr kind = context?.Handle ?? IntPtr.Zero;
+        if (kept == null || kind != keptFor)
+        {
+            ForgetKept();
+            var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            kept = (context != null ? SKSurface.Create(context, false, info) : null) ?? SKSurface.Create(info);
+            if (kept == null)
+                return null;
+            keptFor = kind;
+            ChangedAll();
+        }
+        if (changed.Width > 0 || keptImage == null)
+        {
+            // The last picture taken of the surface goes first, or drawing on the surface would copy it whole.
+            keptImage?.Dispose();
+            keptImage = null;
+            if (changed.Width > 0)
+            {
+                var r = changed;
+                var part = new SKImageInfo(r.Width, r.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+                using (var texels = SKImage.FromPixelCopy(part, bitmap.GetPixels() + (r.Top * bitmap.Width + r.Left) * 4, bitmap.RowBytes))
+                    kept.Canvas.DrawImage(texels, r.Left, r.Top, SKSamplingOptions.Default, copy);
+                changed = SKRectI.Empty;
+            }
+            keptImage = kept.Snapshot();
+        }
+        return keptImage;
+    }
+
+    /// <summary>Lets go of the kept copy; the next drawing makes it whole from the texels.</summary>
+    internal void ForgetKept()
+    {
+        keptImage?.Dispose();
+        keptImage = null;
+        kept?.Dispose();
+        kept = null;
+        changed = SKRectI.Empty;
+    }
+
     protected internal override void OnDestroy()
     {
-        image?.Dispose();
+        ForgetKept();
+        copy.Dispose();
         bitmap?.Dispose();
     }
 }
