@@ -66,6 +66,7 @@ public sealed class PaintSurface : Drawable
             reveal = art;
         }
         opaque = CountOpaque(Pixels);
+        MakeTiles();
         ForgetKept();
     }
 
@@ -165,6 +166,7 @@ public sealed class PaintSurface : Drawable
         // A stamp that lies off the surface leaves nothing (and Intersect may hand back a rectangle of no height).
         if (r.Width <= 0 || r.Height <= 0)
             return;
+        TilesChanged(r);
         changed = changed.Width <= 0 ? r : SKRectI.Union(changed, r);
     }
 
@@ -196,6 +198,50 @@ public sealed class PaintSurface : Drawable
 
     public override int Look => HashCode.Combine(base.Look, changes);
 
+    // ---- tiles: a stroke changes a few, and a frame draws again just those
+
+    /// <summary>Texels along a tile's side.</summary>
+    private const int TileTexels = 64;
+
+    private int tileColumns;
+    private object[] tileKeys = [];
+    private int[] tileChanges = [];
+
+    private void MakeTiles()
+    {
+        tileColumns = (bitmap.Width + TileTexels - 1) / TileTexels;
+        int rows = (bitmap.Height + TileTexels - 1) / TileTexels;
+        tileKeys = new object[tileColumns * rows];
+        for (int i = 0; i < tileKeys.Length; i++)
+            tileKeys[i] = new object();
+        tileChanges = new int[tileKeys.Length];
+    }
+
+    /// <summary>Counts a change on every tile the texels (rows from the top) reach into.</summary>
+    private void TilesChanged(SKRectI r)
+    {
+        for (int ty = r.Top / TileTexels; ty <= (r.Bottom - 1) / TileTexels; ty++)
+            for (int tx = r.Left / TileTexels; tx <= (r.Right - 1) / TileTexels; tx++)
+                tileChanges[ty * tileColumns + tx]++;
+    }
+
+    internal override int OwnLook => base.Look;
+
+    internal override int TileCount => tileKeys.Length;
+
+    internal override (object Key, int Look, Vector2 Min, Vector2 Max) Tile(int i)
+    {
+        int w = bitmap.Width, h = bitmap.Height;
+        int x0 = i % tileColumns * TileTexels, row0 = i / tileColumns * TileTexels;
+        // A texel's filtering reaches into the pixels about it: the rectangle takes one texel more on each side.
+        float l = Math.Max(0, x0 - 1), r = Math.Min(w, x0 + TileTexels + 1);
+        float t = Math.Max(0, row0 - 1), b = Math.Min(h, row0 + TileTexels + 1);
+        float kx = Size.X / w, ky = Size.Y / h;
+        var min = new Vector2(Min.X + l * kx, Min.Y + Size.Y - b * ky);
+        var max = new Vector2(Min.X + r * kx, Min.Y + Size.Y - t * ky);
+        return (tileKeys[i], tileChanges[i], min, max);
+    }
+
     public override void Draw(SKCanvas canvas, ref DrawState state)
     {
         var image = Kept(canvas);
@@ -223,7 +269,8 @@ public sealed class PaintSurface : Drawable
             if (kept == null)
                 return null;
             keptFor = kind;
-            ChangedAll();
+            // The copy is new, not the texels: it takes them all, and no tile counts as changed.
+            changed = new SKRectI(0, 0, bitmap.Width, bitmap.Height);
         }
         if (changed.Width > 0 || keptImage == null)
         {

@@ -203,10 +203,14 @@ public sealed class Renderer
             {
                 var d = items[i].D;
                 var rig = d.Parts;
+                int tiles = d.TileCount;
+                bool hasParts = rig != null || tiles > 0;
                 Add(d, LookOf(d), d.DrawnBounds is { } b ? DeviceRect(Drawable.Around(b.Min, b.Max, toDevice)) : screenBounds,
-                    rig == null ? 0 : OwnLookOf(d), rig != null);
+                    hasParts ? OwnLookOf(d) : 0, hasParts);
                 if (rig != null)
                     AddParts(rig, d.Node.WorldMatrix * toDevice);
+                else if (tiles > 0)
+                    AddTiles(d, tiles, d.Node.WorldMatrix * toDevice);
             }
         }
         ui.Clear();
@@ -247,6 +251,18 @@ public sealed class Renderer
                 Array.Resize(ref parts, partCount * 2);
             var (lo, hi) = sprite.Bounds;
             parts[partCount++] = new Part { Key = slot, Look = slot.Look, Bounds = DeviceRect(Drawable.Around(lo, hi, slot.Shown * toDevice)) };
+        }
+    }
+
+    /// <summary>Lists a drawable's tiles as parts, each with its look and device pixels.</summary>
+    private void AddTiles(Drawable d, int tiles, in Matrix3x2 toDevice)
+    {
+        for (int i = 0; i < tiles; i++)
+        {
+            var (key, look, lo, hi) = d.Tile(i);
+            if (partCount == parts.Length)
+                Array.Resize(ref parts, partCount * 2);
+            parts[partCount++] = new Part { Key = key, Look = look, Bounds = DeviceRect(Drawable.Around(lo, hi, toDevice)) };
         }
     }
 
