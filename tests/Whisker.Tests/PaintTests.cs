@@ -72,6 +72,59 @@ public class PaintTests
         Assert.Equal(a, b);
     }
 
+    [Fact]
+    public void A_surface_drawn_after_each_stroke_looks_as_one_drawn_anew_from_its_texels()
+    {
+        using var h = TestGame.Start();
+        var (node, brush) = Surface(h);
+        var erase = new PaintAndErase(node, brush, 2);
+        var surface = erase.Surface;
+        var info = new SkiaSharp.SKImageInfo(surface.Width, surface.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul);
+        using var canvas = SkiaSharp.SKSurface.Create(info);
+        using var paint = new SkiaSharp.SKPaint();
+        byte[] Drawn()
+        {
+            // One texel a pixel, so what is drawn is the texels themselves.
+            canvas.Canvas.Clear(SkiaSharp.SKColors.Transparent);
+            canvas.Canvas.Save();
+            canvas.Canvas.Scale(PaintSurface.TexelsPerUnit, -PaintSurface.TexelsPerUnit);
+            canvas.Canvas.Translate(-surface.Min.X, -(surface.Min.Y + surface.Size.Y));
+            var state = new DrawState { PixelsPerUnit = PaintSurface.TexelsPerUnit, Paint = paint };
+            surface.Draw(canvas.Canvas, ref state);
+            canvas.Canvas.Restore();
+            using var image = canvas.Snapshot();
+            using var bitmap = SkiaSharp.SKBitmap.FromImage(image);
+            return bitmap.GetPixelSpan().ToArray();
+        }
+        // A print pressed in first: it is drawn whole, then rubbed at.
+        erase.DrawTexture(h.Stage.Content.Sprite("confetti-paw")!, new Vector2(170, 130), 20, 2);
+        var before = Drawn();
+        // Strokes across the middle and over each edge, the surface drawn after every move.
+        var world = node.XY;
+        var half = surface.Size / 2;
+        foreach (var (from, to) in new[]
+        {
+            (new Vector2(-1, 0), new Vector2(1, 0.3f)),
+            (new Vector2(-1.2f, -1.2f), new Vector2(-1.2f, 1.2f)),
+            (new Vector2(1.1f, 1.1f), new Vector2(-1.1f, 1.1f)),
+            (new Vector2(1.2f, -1.1f), new Vector2(0, -1.15f)),
+        })
+        {
+            erase.StartPaint(new Vector3(world + from * half, 0));
+            for (int i = 1; i <= 12; i++)
+            {
+                erase.OnMove(new Vector3(world + Vector2.Lerp(from, to, i / 12f) * half, 0));
+                Drawn();
+            }
+            erase.StopPaint();
+        }
+        var kept = Drawn();
+        Assert.False(kept.AsSpan().SequenceEqual(before), "the strokes took nothing away");
+        surface.ForgetKept();
+        var anew = Drawn();
+        Assert.True(kept.AsSpan().SequenceEqual(anew), "the strokes drawn as they came differ from the texels drawn anew");
+    }
+
     [Theory]
     [InlineData(4, 4, 2, 9, 4)]
     [InlineData(5, 3, 2, 6, 6)]

@@ -262,6 +262,33 @@ public class ChangedFrameTests
     }
 
     [Fact]
+    public void A_brushed_surface_is_drawn_just_around_the_strokes_and_looks_as_whole_frames()
+    {
+        using var h = TestGame.Start(screen: Small);
+        h.StepSeconds(3);
+        var node = new Whisker.Engine.Scene.Node("mirror", null) { LocalPosition = new Vector3(0, -2, 0) };
+        node.Add<Whisker.Engine.Drawing.SpriteRenderer>().Sprite = h.Stage.Content.Sprite("levels/level1#frame-hills");
+        var erase = new Whisker.Game.Gameplay.PaintAndErase(node, h.Stage.Content.Sprite("confetti-star")!, 2);
+        h.Step();
+        using var kept = new RendererTests.KeptFrame(h.Stage, (int)Small.X, (int)Small.Y);
+        kept.Draw();
+        var (lo, hi) = erase.Surface.WorldBounds!.Value;
+        float ppu = h.Stage.MainCamera!.PixelsPerUnit(Small.Y);
+        long surfaceArea = (long)((hi.X - lo.X) * ppu * (hi.Y - lo.Y) * ppu);
+        long most = 0;
+        erase.StartPaint(new Vector3(lo.X, lo.Y, 0));
+        DrawBothWays(h, kept, 30, "a brushed surface", f =>
+        {
+            if (f > 0)
+                most = Math.Max(most, kept.Drawn.Sum(r => (long)r.Width * r.Height));
+            // A zigzag from one corner past the other, over the edges.
+            float t = f / 26f;
+            erase.OnMove(new Vector3(lo.X + (hi.X - lo.X) * t, f % 2 == 0 ? lo.Y : (lo.Y + hi.Y) / 2, 0));
+        });
+        Assert.True(most < surfaceArea / 2, $"a stroke drew {most} pixels, of a surface of {surfaceArea}");
+    }
+
+    [Fact]
     public void A_scrolling_camera_a_popup_over_a_level_and_the_wipe_look_as_whole_frames()
     {
         using var h = TestGame.Start(screen: Small);

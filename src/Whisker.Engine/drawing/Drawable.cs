@@ -78,6 +78,14 @@ public abstract class Drawable : Component
     /// <summary>The look without what the parts say of themselves.</summary>
     internal virtual int OwnLook => Look;
 
+    /// <summary>
+    /// Drawn as tiles that change apart (a painted surface's texels), each with its look and its local rectangle:
+    /// a frame then draws again only the tiles that changed. None for most drawables.
+    /// </summary>
+    internal virtual int TileCount => 0;
+
+    internal virtual (object Key, int Look, Vector2 Min, Vector2 Max) Tile(int i) => throw new ArgumentOutOfRangeException(nameof(i));
+
     /// <summary>The rectangle around a local one under a matrix.</summary>
     internal static (Vector2 Min, Vector2 Max) Around(Vector2 lo, Vector2 hi, in Matrix3x2 m)
     {

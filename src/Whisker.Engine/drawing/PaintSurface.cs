@@ -18,9 +18,16 @@ public sealed class PaintSurface : Drawable
     public const byte OpaqueFrom = 128;
 
     private SKBitmap bitmap = null!;
-    private SKImage? image;
-    private bool dirty = true;
     private int changes;
+
+    // What is drawn: a copy of the texels on a surface like the canvas's own (a texture, under a GPU), into which
+    // only the texels changed since it was last drawn are copied, so a stroke sends the few it touched and not
+    // the whole surface again.
+    private SKSurface? kept;
+    private SKImage? keptImage;
+    private IntPtr keptFor;
+    private SKRectI changed;
+    private readonly SKPaint copy = new() { BlendMode = SKBlendMode.Src };
     private byte[]? reveal;
     private int opaque;
 
@@ -59,7 +66,8 @@ public sealed class PaintSurface : Drawable
             reveal = art;
         }
         opaque = CountOpaque(Pixels);
-        dirty = true;
+        MakeTiles();
+        ForgetKept();
     }
 
     /// <summary>The sprite's own opaque texels, as a reveal surface's whole.</summary>
@@ -148,9 +156,21 @@ public sealed class PaintSurface : Drawable
                     opaque += now ? 1 : -1;
             }
         }
-        dirty = true;
+        Changed(SKRectI.Intersect(new SKRectI(x0, h - (y0Up + bh), x0 + bw, h - y0Up), new SKRectI(0, 0, w, h)));
         changes++;
     }
+
+    /// <summary>Marks texels (rows from the top) as changed since the kept copy was last brought up to date.</summary>
+    private void Changed(SKRectI r)
+    {
+        // A stamp that lies off the surface leaves nothing (and Intersect may hand back a rectangle of no height).
+        if (r.Width <= 0 || r.Height <= 0)
+            return;
+        TilesChanged(r);
+        changed = changed.Width <= 0 ? r : SKRectI.Union(changed, r);
+    }
+
+    private void ChangedAll() => Changed(new SKRectI(0, 0, bitmap.Width, bitmap.Height));
 
     /// <summary>Presses a picture into the surface at a texel point, turned and scaled; it must then be rubbed away.</summary>
     public void DrawPicture(Sprite picture, Vector2 texel, float degrees, float scale)
@@ -163,7 +183,7 @@ public sealed class PaintSurface : Drawable
         canvas.DrawPicture(picture.Picture);
         canvas.Flush();
         opaque = CountOpaque(Pixels);
-        dirty = true;
+        ChangedAll();
         changes++;
     }
 
@@ -172,20 +192,61 @@ public sealed class PaintSurface : Drawable
     {
         Pixels.Clear();
         opaque = 0;
-        dirty = true;
+        ChangedAll();
         changes++;
     }
 
     public override int Look => HashCode.Combine(base.Look, changes);
 
+    // ---- tiles: a stroke changes a few, and a frame draws again just those
+
+    /// <summary>Texels along a tile's side.</summary>
+    private const int TileTexels = 64;
+
+    private int tileColumns;
+    private object[] tileKeys = [];
+    private int[] tileChanges = [];
+
+    private void MakeTiles()
+    {
+        tileColumns = (bitmap.Width + TileTexels - 1) / TileTexels;
+        int rows = (bitmap.Height + TileTexels - 1) / TileTexels;
+        tileKeys = new object[tileColumns * rows];
+        for (int i = 0; i < tileKeys.Length; i++)
+            tileKeys[i] = new object();
+        tileChanges = new int[tileKeys.Length];
+    }
+
+    /// <summary>Counts a change on every tile the texels (rows from the top) reach into.</summary>
+    private void TilesChanged(SKRectI r)
+    {
+        for (int ty = r.Top / TileTexels; ty <= (r.Bottom - 1) / TileTexels; ty++)
+            for (int tx = r.Left / TileTexels; tx <= (r.Right - 1) / TileTexels; tx++)
+                tileChanges[ty * tileColumns + tx]++;
+    }
+
+    internal override int OwnLook => base.Look;
+
+    internal override int TileCount => tileKeys.Length;
+
+    internal override (object Key, int Look, Vector2 Min, Vector2 Max) Tile(int i)
+    {
+        int w = bitmap.Width, h = bitmap.Height;
+        int x0 = i % tileColumns * TileTexels, row0 = i / tileColumns * TileTexels;
+        // A texel's filtering reaches into the pixels about it: the rectangle takes one texel more on each side.
+        float l = Math.Max(0, x0 - 1), r = Math.Min(w, x0 + TileTexels + 1);
+        float t = Math.Max(0, row0 - 1), b = Math.Min(h, row0 + TileTexels + 1);
+        float kx = Size.X / w, ky = Size.Y / h;
+        var min = new Vector2(Min.X + l * kx, Min.Y + Size.Y - b * ky);
+        var max = new Vector2(Min.X + r * kx, Min.Y + Size.Y - t * ky);
+        return (tileKeys[i], tileChanges[i], min, max);
+    }
+
     public override void Draw(SKCanvas canvas, ref DrawState state)
     {
-        if (dirty || image == null)
-        {
-            image?.Dispose();
-            image = SKImage.FromBitmap(bitmap);
-            dirty = false;
-        }
+        var image = Kept(canvas);
+        if (image == null)
+            return;
         var paint = state.Paint;
         paint.Color = SKColors.White.WithAlpha((byte)(255 * Alpha));
         canvas.Save();
@@ -195,9 +256,54 @@ public sealed class PaintSurface : Drawable
         canvas.Restore();
     }
 
+    /// <summary>The kept copy of the texels for a canvas, brought up to date: made whole the first time, and again for a canvas of another kind.</summary>
+    private SKImage? Kept(SKCanvas canvas)
+    {
+        var context = canvas.Context;
+        IntPtr kind = context?.Handle ?? IntPtr.Zero;
+        if (kept == null || kind != keptFor)
+        {
+            ForgetKept();
+            var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            kept = (context != null ? SKSurface.Create(context, false, info) : null) ?? SKSurface.Create(info);
+            if (kept == null)
+                return null;
+            keptFor = kind;
+            // The copy is new, not the texels: it takes them all, and no tile counts as changed.
+            changed = new SKRectI(0, 0, bitmap.Width, bitmap.Height);
+        }
+        if (changed.Width > 0 || keptImage == null)
+        {
+            // The last picture taken of the surface goes first, or drawing on the surface would copy it whole.
+            keptImage?.Dispose();
+            keptImage = null;
+            if (changed.Width > 0)
+            {
+                var r = changed;
+                var part = new SKImageInfo(r.Width, r.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+                using (var texels = SKImage.FromPixelCopy(part, bitmap.GetPixels() + (r.Top * bitmap.Width + r.Left) * 4, bitmap.RowBytes))
+                    kept.Canvas.DrawImage(texels, r.Left, r.Top, SKSamplingOptions.Default, copy);
+                changed = SKRectI.Empty;
+            }
+            keptImage = kept.Snapshot();
+        }
+        return keptImage;
+    }
+
+    /// <summary>Lets go of the kept copy; the next drawing makes it whole from the texels.</summary>
+    internal void ForgetKept()
+    {
+        keptImage?.Dispose();
+        keptImage = null;
+        kept?.Dispose();
+        kept = null;
+        changed = SKRectI.Empty;
+    }
+
     protected internal override void OnDestroy()
     {
-        image?.Dispose();
+        ForgetKept();
+        copy.Dispose();
         bitmap?.Dispose();
     }
 }

@@ -203,11 +203,15 @@ public sealed class Renderer
             {
                 var d = items[i].D;
                 var rig = d.Parts;
+                int tiles = d.TileCount;
+                bool hasParts = rig != null || tiles > 0;
                 var place = d.Node.WorldMatrix * toDevice;
                 Add(d, LookOf(d), d.DrawnBounds is { } b ? Stretched(DeviceRect(Drawable.Around(b.Min, b.Max, toDevice)), place, Isotropic(place)) : screenBounds,
-                    rig == null ? 0 : OwnLookOf(d), rig != null);
+                    hasParts ? OwnLookOf(d) : 0, hasParts);
                 if (rig != null)
-                    AddParts(rig, d.Node.WorldMatrix * toDevice);
+                    AddParts(rig, place);
+                else if (tiles > 0)
+                    AddTiles(d, tiles, place);
             }
         }
         ui.Clear();
@@ -250,6 +254,18 @@ public sealed class Renderer
             var (lo, hi) = sprite.Bounds;
             var place = slot.Shown * toDevice;
             parts[partCount++] = new Part { Key = slot, Look = slot.Look, Bounds = Stretched(DeviceRect(Drawable.Around(lo, hi, place)), place, Isotropic(place)) };
+        }
+    }
+
+    /// <summary>Lists a drawable's tiles as parts, each with its look and device pixels.</summary>
+    private void AddTiles(Drawable d, int tiles, in Matrix3x2 toDevice)
+    {
+        for (int i = 0; i < tiles; i++)
+        {
+            var (key, look, lo, hi) = d.Tile(i);
+            if (partCount == parts.Length)
+                Array.Resize(ref parts, partCount * 2);
+            parts[partCount++] = new Part { Key = key, Look = look, Bounds = DeviceRect(Drawable.Around(lo, hi, toDevice)) };
         }
     }
 

@@ -230,11 +230,12 @@ public static class BenchCommand
                         s.Clock.Speed = ReplaySpeed;
                         await OpenLevel(w, cls);
                     }
+                    string figures = "";
                     if (!idleOnly)
                         // The level-complete popup is the same after every level: it is waited for once.
-                        await PlayLevel(w, cls, record: pass == 1, popup: pass == 1 && cls == classes[0]);
+                        figures = await PlayLevel(w, cls, record: pass == 1, popup: pass == 1 && cls == classes[0]);
                     s.Clock.Speed = 1;
-                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: class {cls}, pass {pass}: {clock.Elapsed.TotalSeconds:0.0} s"));
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: class {cls}, pass {pass}: {clock.Elapsed.TotalSeconds:0.0} s{figures}"));
                 }
                 if (pass == 1)
                     rssFirst = SettledRss();
@@ -305,8 +306,11 @@ public static class BenchCommand
             Idle.Add((place, await CpuPercent(s, IdleSeconds)));
         }
 
-        /// <summary>Plays the open level's playthrough to its win; in a recorded pass, its frames count.</summary>
-        private async Task PlayLevel(GameWindow w, int cls, bool record, bool popup)
+        /// <summary>
+        /// Plays the open level's playthrough to its win; in a recorded pass, its frames count, and what they were
+        /// is returned for the level's line.
+        /// </summary>
+        private async Task<string> PlayLevel(GameWindow w, int cls, bool record, bool popup)
         {
             var s = w.Stage;
             frames = record ? [] : null;
@@ -330,6 +334,7 @@ public static class BenchCommand
             // reach into a scene that has gone.
             var finish = Stopwatch.StartNew();
             await s.Until(Lifetime.Forever, () => done || finish.Elapsed.TotalSeconds > 5);
+            string figures = "";
             if (record && frames!.Count > 0)
             {
                 frames.Sort();
@@ -339,10 +344,13 @@ public static class BenchCommand
                     WorstP99 = (p99, cls);
                 if (median > WorstMedian.Ms)
                     WorstMedian = (median, cls);
+                figures = string.Create(CultureInfo.InvariantCulture,
+                    $" (frames drawn {frames.Count}: median {median:0.00} ms, p99 {p99:0.00} ms, worst {frames[^1]:0.00} ms)");
             }
             frames = null;
             if (popup)
                 await Seconds(s, GamePage.PopupDelay + 0.3);
+            return figures;
         }
 
         /// <summary>Milliseconds between two looks at the resident set, on a thread of its own.</summary>

@@ -161,6 +161,8 @@ public sealed class Level24 : BaseLevel
         Run(async () =>
         {
             await EndOfFrame();
+            // The hose's links are made when its rope starts, which may be a frame after the level does.
+            await WaitUntil(() => rope.Need<Rope>().LastChain != null);
             InitRope();
             paintWater = new Paint2Show(Find("carpet/water"), circle, SurfaceShare);
             KeepAlpha(paintWater);
