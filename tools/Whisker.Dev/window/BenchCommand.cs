@@ -394,11 +394,14 @@ public static class BenchCommand
             return (me.TotalProcessorTime - cpu0).TotalSeconds * 100 / wall.Elapsed.TotalSeconds;
         }
 
-        /// <summary>A finger holds a piece of a dragging level and circles with it; the median frame's allocations.</summary>
+        /// <summary>
+        /// A finger holds a piece of a dragging level (class 30's frames, whichever levels were benched) and circles
+        /// with it; the median frame's allocations.
+        /// </summary>
         private async Task<double> DragAllocation(GameWindow w)
         {
             var s = w.Stage;
-            int cls = classes.Contains(30) ? 30 : classes[0];
+            const int cls = 30;
             await OpenLevel(w, cls);
             var page = (GamePage)GameEntry.Instance.pageManager.curPage!;
             var piece = page.levelView.GetInChildren<TouchedItem>(includeInactive: false).FirstOrDefault(i => i.TouchEnabled)
