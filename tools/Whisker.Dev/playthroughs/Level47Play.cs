@@ -58,7 +58,7 @@ public sealed class Level47Play : Playthrough
                 holding = true;
             }
             float goal = Steer(p, bun, drops, stack, lastY);
-            float step = p.PerFrame / p.Stage.MainCamera!.PixelsPerUnit(p.Stage.ScreenSize.Y);
+            float step = Player.HandSpeed / 60 / p.Stage.MainCamera!.PixelsPerUnit(p.Stage.ScreenSize.Y);
             float x = bun.XY.X + Math.Clamp(goal - bun.XY.X, -step, step);
             var half = GlobalData.halfWorldSize;
             x = Math.Clamp(x, -half.X + 0.3f, half.X - 0.3f);

@@ -33,12 +33,6 @@ public sealed class Player(Stage stage, IFingerDriver fingers, Func<Node>? scene
     /// <summary>How far a finger travels in a second, in screen pixels.</summary>
     public const float HandSpeed = 1400;
 
-    /// <summary>
-    /// How far a finger travels in a frame, in screen pixels, drawn sixty to the second: a game replayed faster
-    /// than a player plays it moves the hand as much faster, so it meets the game as a player's hand does.
-    /// </summary>
-    public float PerFrame => HandSpeed / 60 * stage.Clock.Speed;
-
     private readonly Dictionary<int, Vector2> at = [];
 
     public Stage Stage => stage;
@@ -154,7 +148,7 @@ public sealed class Player(Stage stage, IFingerDriver fingers, Func<Node>? scene
         var target = ToScreen(world);
         var from = at[finger];
         float dist = Vector2.Distance(from, target);
-        float step = PerFrame;
+        float step = HandSpeed * (float)(1 / 60.0);
         int n = Math.Max(1, (int)MathF.Ceiling(dist / step));
         for (int i = 1; i <= n; i++)
         {
@@ -198,7 +192,7 @@ public sealed class Player(Stage stage, IFingerDriver fingers, Func<Node>? scene
         float radius = start.Length();
         float a0 = MathF.Atan2(start.Y, start.X);
         float screenRadius = radius * stage.MainCamera!.PixelsPerUnit(stage.ScreenSize.Y);
-        float perFrame = PerFrame / MathF.Max(screenRadius, 1);
+        float perFrame = HandSpeed / 60 / MathF.Max(screenRadius, 1);
         int n = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(degrees * MathF.PI / 180) / perFrame));
         for (int i = 1; i <= n; i++)
         {
