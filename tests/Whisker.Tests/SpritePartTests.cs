@@ -49,3 +49,57 @@ public class SpritePartTests
         Assert.Equal(0, shot.GetPixel(100, 100 + 45).Alpha);
     }
 }
+
+public class RasterCopyEdgeTests
+{
+    /// <summary>Art that fills its whole box to the edge, in two colours: the hardest case for the copy's edge.</summary>
+    private static Sprite Filled()
+    {
+        var box = SKRect.Create(-30, -20, 60, 40);
+        using var recorder = new SKPictureRecorder();
+        var c = recorder.BeginRecording(box);
+        using var green = new SKPaint { Color = new SKColor(0x4C, 0xA0, 0x5A) };
+        using var brown = new SKPaint { Color = new SKColor(0x5B, 0x3A, 0x2E) };
+        c.DrawRect(box, green);
+        c.DrawRect(SKRect.Create(-30, -20, 60, 8), brown);
+        return new Sprite("filled", recorder.EndRecording(), box);
+    }
+
+    private static SKBitmap Draw(Sprite sprite, float scale, float angle, bool asCopy)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(160, 160, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.White);
+        canvas.Translate(80.37f, 79.71f);
+        canvas.RotateDegrees(angle);
+        canvas.Scale(scale);
+        var image = sprite.RasterFor(scale, out float rs);
+        using var paint = new SKPaint { IsAntialias = true };
+        if (asCopy)
+            sprite.DrawCopy(canvas, image, rs, paint);
+        else
+            canvas.DrawImage(image, sprite.RasterRect(image, rs), new SKSamplingOptions(SKFilterMode.Linear), paint);
+        return SKBitmap.FromImage(surface.Snapshot());
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(1.37f, 17f)]
+    [InlineData(0.62f, 45f)]
+    [InlineData(2.1f, -73.5f)]
+    public void A_copy_drawn_without_edge_smoothing_looks_as_one_drawn_with_it(float scale, float angle)
+    {
+        // The copy's clear margin does the smoothing: the quad's own edge falls on clear texels either way.
+        using var sprite = Filled();
+        using var plain = Draw(sprite, scale, angle, asCopy: true);
+        using var smooth = Draw(sprite, scale, angle, asCopy: false);
+        int worst = 0;
+        for (int y = 0; y < plain.Height; y++)
+            for (int x = 0; x < plain.Width; x++)
+            {
+                SKColor a = plain.GetPixel(x, y), b = smooth.GetPixel(x, y);
+                worst = Math.Max(worst, Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue))));
+            }
+        Assert.True(worst <= 2, $"at scale {scale} and {angle}°, a pixel is {worst} apart");
+    }
+}

@@ -189,7 +189,7 @@ public sealed class SpriteRenderer : Drawable
         var keep = paint.ColorFilter;
         paint.ColorFilter = shadow.Of(ShadowColor.WithAlpha(255), SKBlendMode.SrcIn);
         paint.Color = SKColors.White.WithAlpha((byte)(ShadowColor.Alpha * alpha / 255));
-        canvas.DrawImage(image, sprite.RasterRect(image, rs), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+        sprite.DrawCopy(canvas, image, rs, paint);
         paint.ColorFilter = keep;
         paint.Color = SKColors.White.WithAlpha(alpha);
         canvas.Restore();
@@ -229,9 +229,7 @@ public sealed class SpriteRenderer : Drawable
         // Node space is world units with y up; art is pixels with y down.
         float sx = (FlipX ? -1 : 1) / Sprite.PixelsPerUnit, sy = (FlipY ? 1 : -1) / Sprite.PixelsPerUnit;
         canvas.Scale(sx, sy);
-        // The copy is made within a quarter octave of the scale it is drawn at, so it needs no smaller levels:
-        // plain linear filtering is both sharper and cheaper.
-        canvas.DrawImage(image, sprite.RasterRect(image, rs), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+        sprite.DrawCopy(canvas, image, rs, paint);
         canvas.Restore();
         paint.ColorFilter = null;
     }

@@ -187,6 +187,28 @@ public sealed class Sprite : IDisposable
     /// <summary>A copy of this many pixels or more is drawn in bands of at least <see cref="BandRows"/> rows, at most <see cref="MostBands"/>.</summary>
     private const int BandsFrom = 512 * 512, BandRows = 128, MostBands = 8, BandOverlap = 32;
 
+    private static readonly SKSamplingOptions CopySampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+    /// <summary>
+    /// Draws a raster copy over this sprite's box, in art pixels. A copy is made within a quarter octave of the
+    /// scale it is drawn at, so plain linear filtering needs no smaller levels and is both sharper and cheaper.
+    /// </summary>
+    public void DrawCopy(SKCanvas canvas, SKImage image, float rasterScale, SKPaint paint) =>
+        DrawCopy(canvas, image, RasterRect(image, rasterScale), paint);
+
+    /// <summary>
+    /// Draws a raster copy into a rectangle that its one-pixel margin included fills. The margin is clear, so the
+    /// texels already fade the art's edge out and the rectangle's own edge is drawn without antialiasing: the
+    /// software rasteriser then shades a plain quad, without the coverage ramp round it.
+    /// </summary>
+    public static void DrawCopy(SKCanvas canvas, SKImage image, SKRect at, SKPaint paint)
+    {
+        bool smooth = paint.IsAntialias;
+        paint.IsAntialias = false;
+        canvas.DrawImage(image, at, CopySampling, paint);
+        paint.IsAntialias = smooth;
+    }
+
     /// <summary>Where a raster copy lands in art pixels, its one-pixel margin included.</summary>
     public SKRect RasterRect(SKImage image, float rasterScale) =>
         new(Box.Left - 1 / rasterScale, Box.Top - 1 / rasterScale,

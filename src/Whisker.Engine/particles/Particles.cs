@@ -199,8 +199,7 @@ public sealed class ParticleSystem : Drawable
                 canvas.Scale(k / Sprite.PixelsPerUnit, -k / Sprite.PixelsPerUnit);
                 paint.ColorFilter = FilterOf(p.Color.WithAlpha(255));
                 paint.Color = SKColors.White.WithAlpha((byte)(255 * fade * Alpha));
-                canvas.DrawImage(img, sprite.RasterRect(img, rs),
-                    new SKSamplingOptions(SKFilterMode.Linear), paint);
+                sprite.DrawCopy(canvas, img, rs, paint);
                 paint.ColorFilter = null;
             }
             else

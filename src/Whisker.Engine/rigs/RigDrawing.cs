@@ -8,8 +8,6 @@ namespace Whisker.Engine.Rigs;
 /// <summary>Draws a rig's slots in order, from a canvas that stands in the rig node's space (world units, y up).</summary>
 internal static class RigPainter
 {
-    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
-
     public static void Draw(Rig rig, SKCanvas canvas, SKPaint paint, float alpha, SKColor tint, KeptFilter filter)
     {
         bool tinted = tint.Red != 255 || tint.Green != 255 || tint.Blue != 255;
@@ -30,7 +28,7 @@ internal static class RigPainter
             float device = MathF.Sqrt(MathF.Abs(total.ScaleX * total.ScaleY - total.SkewX * total.SkewY));
             var image = sprite.RasterFor(device, out float rs);
             paint.Color = SKColors.White.WithAlpha(a);
-            canvas.DrawImage(image, sprite.RasterRect(image, rs), Sampling, paint);
+            sprite.DrawCopy(canvas, image, rs, paint);
             canvas.RestoreToCount(saved);
         }
         paint.ColorFilter = null;

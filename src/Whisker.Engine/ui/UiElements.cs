@@ -107,8 +107,7 @@ public sealed class UiImage : UiDrawable
             ? filter.Of(Color.WithAlpha(255), SKBlendMode.Modulate)
             : null;
         float px = sx / rs, py = sy / rs;
-        canvas.DrawImage(image, new SKRect(x - px, y - py, x + (image.Width - 1) * px, y + (image.Height - 1) * py),
-            new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+        Sprite.DrawCopy(canvas, image, new SKRect(x - px, y - py, x + (image.Width - 1) * px, y + (image.Height - 1) * py), paint);
         paint.ColorFilter = null;
     }
 

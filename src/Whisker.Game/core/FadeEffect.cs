@@ -134,7 +134,7 @@ public sealed class FadeEffect : UiDrawable
                 canvas.RotateDegrees(((row * 7 + col * 13) % 5 - 2) * 6);
                 canvas.Scale(k);
                 canvas.Translate(-(p.Box.Left + p.Box.Width / 2), -(p.Box.Top + p.Box.Height / 2));
-                canvas.DrawImage(image, p.RasterRect(image, rs), new SKSamplingOptions(SKFilterMode.Linear), paint);
+                p.DrawCopy(canvas, image, rs, paint);
                 canvas.Restore();
             }
         }
@@ -155,7 +155,7 @@ public sealed class FadeEffect : UiDrawable
                     canvas.Translate(col * cell + ((row & 1) == 1 ? cell / 2 : 0), row * p.Box.Height);
                     canvas.Scale(0.55f);
                     canvas.Translate(-(p.Box.Left + p.Box.Width / 2), -(p.Box.Top + p.Box.Height / 2));
-                    canvas.DrawImage(small, p.RasterRect(small, rs2), new SKSamplingOptions(SKFilterMode.Linear), paint);
+                    p.DrawCopy(canvas, small, rs2, paint);
                     canvas.Restore();
                 }
             paint.ColorFilter = null;
