@@ -65,9 +65,13 @@ public class Level39Tests
         Drag(h, last.XY, new Vector2(level.rootView.Require("stand").XY.X, top + 0.6f), lift: false);
         h.StepSeconds(2);
         Assert.False(level.completed);
+        var guide = level.rootView.Require("tower").Need<SpriteRenderer>();
+        Assert.Equal(1, guide.Alpha);
         h.Lift();
         h.StepSeconds(1.5f);
         Assert.False(level.rootView.Require("donuts").ActiveSelf);
+        // The faint guide goes with the tower standing in its place: its top place is wider than the top donut.
+        Assert.Equal(0, guide.Alpha);
         Assert.Equal("dian", level.cat.CurrentName(0));
         Assert.Equal(0, level.fxId);
         Assert.False(level.completed); // the cat enjoys its tower for 2 s first

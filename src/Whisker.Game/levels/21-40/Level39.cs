@@ -37,6 +37,9 @@ public sealed class Level39 : BaseLevel
 
     public const float WinDelay = 2;
 
+    /// <summary>Seconds the faint tower guide takes to fade once the real tower stands: its places are wider than some donuts.</summary>
+    public const float GuideFade = 0.4f;
+
     public const string SleepSound = "garden/cat_sleep";
     public const string DonutSound = "garden/cat_donut";
 
@@ -110,6 +113,8 @@ public sealed class Level39 : BaseLevel
             d.StandOn(cat);
         }
         Find("donuts").SetActive(false);
+        var guide = Find("tower").Need<SpriteRenderer>();
+        Stage.Tweens.To(Life, () => guide.Alpha, a => guide.Alpha = a, 0, GuideFade, guide);
         catTouch.TouchEnabled = false;
         StopSleepSound();
         AudioManager.Instance.PlayFx(DonutSound);
