@@ -33,6 +33,7 @@ public sealed unsafe class GameWindow : IDisposable
     private bool running = true;
     private bool minimized;
     private bool mustDraw = true;
+    private bool warm;
 
     private const long GpuCacheBytes = 24L << 20;
 
@@ -305,6 +306,13 @@ public sealed unsafe class GameWindow : IDisposable
             {
                 draw = Present(mustDraw || DrawEveryFrame);
                 mustDraw = false;
+            }
+            // A frame with nothing to draw, once: the driver's first programs are made then, not in a frame of play.
+            if (!draw && !warm && !minimized && surface != null)
+            {
+                warm = true;
+                Stage.Renderer.WarmUp(surface.Canvas);
+                gpu?.Flush();
             }
             Stage.EndFrame();
             LastFrameMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2).TotalMilliseconds;

@@ -122,6 +122,22 @@ public sealed class AnalyticsTests
         }
     }
 
+    /// <summary>The hand-written line reads as the serialiser wrote an event's record: names, order, escapes and numbers.</summary>
+    [Theory]
+    [InlineData("关卡1", 12.37, "time", 12.5f)]
+    [InlineData("设置页面切换语言的次数", 0.0, null, 0f)]
+    [InlineData("a \"quoted\"\tname\\", 1234.5, "x\ny", -0.1f)]
+    [InlineData("按钮", 3.0, "event", 7f)]
+    [InlineData("按钮", 3.0, "t", 1e-8f)]
+    public void An_event_line_is_the_json_of_its_record(string name, double time, string? parameter, float value)
+    {
+        var record = new Dictionary<string, object> { ["event"] = name, ["t"] = time };
+        if (parameter != null)
+            record[parameter] = value;
+        var options = new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        Assert.Equal(JsonSerializer.Serialize(record, options) + "\n", Encoding.UTF8.GetString(EventsFile.Line(name, time, parameter, value)));
+    }
+
     [Fact]
     public void Events_are_json_lines_in_the_data_folder_and_the_file_stays_bounded()
     {

@@ -31,6 +31,33 @@ public class RendererTests
     }
 
     [Fact]
+    public void Art_held_hidden_gets_its_raster_copy_between_frames_at_the_scale_it_is_shown_at()
+    {
+        using var h = TestGame.Start();
+        h.StepSeconds(3);
+        using var kept = new KeptFrame(h.Stage);
+        kept.Draw();
+        // A sprite of the scene at a scale nothing has drawn it at, switched off.
+        var art = h.Level!.rootView.Require("items/hills").Get<Whisker.Engine.Drawing.SpriteRenderer>()!.Sprite!;
+        var node = new Whisker.Engine.Scene.Node("later", h.Level.rootView) { LocalScale = new Vector2(0.37f) };
+        node.Add<Whisker.Engine.Drawing.SpriteRenderer>().Sprite = art;
+        node.SetActive(false);
+        long before = art.RasterBytes;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (art.RasterBytes == before && clock.Elapsed.TotalSeconds < 10)
+        {
+            h.Stage.Renderer.Prepare(1080, 1920);
+            Thread.Sleep(5);
+        }
+        long made = art.RasterBytes;
+        Assert.True(made > before, "a copy was made for the hidden sprite");
+        // Shown, it draws from that copy: no other is made.
+        node.SetActive(true);
+        kept.Draw();
+        Assert.Equal(made, art.RasterBytes);
+    }
+
+    [Fact]
     public void A_still_frame_is_not_drawn_again_and_any_change_is_drawn_just_where_it_is()
     {
         using var h = TestGame.Start();

@@ -135,11 +135,23 @@ public sealed class ContentStore
         if (!Directory.Exists(dir))
             return;
         foreach (var file in Directory.EnumerateFiles(dir, prefix + "*.ogg"))
-        {
-            string path = folder + "/" + Path.GetFileNameWithoutExtension(file);
-            if (!clips.ContainsKey(path) && !decoding.ContainsKey(path))
-                decoding[path] = Task.Run(() => DecodeOgg(path, file));
-        }
+            Decode(folder + "/" + Path.GetFileNameWithoutExtension(file), file);
+    }
+
+    /// <summary>Starts decoding one sound ("audio/common_click"), off the frame, unless it is decoded or under way.</summary>
+    public void Prefetch(string path)
+    {
+        if (clips.ContainsKey(path) || decoding.ContainsKey(path))
+            return;
+        string file = Full(path) + ".ogg";
+        if (File.Exists(file))
+            Decode(path, file);
+    }
+
+    private void Decode(string path, string file)
+    {
+        if (!clips.ContainsKey(path) && !decoding.ContainsKey(path))
+            decoding[path] = Task.Run(() => DecodeOgg(path, file));
     }
 
     /// <summary>Ends when every sound being decoded ahead has been.</summary>

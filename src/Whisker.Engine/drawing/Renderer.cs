@@ -60,12 +60,18 @@ public sealed class Renderer
     /// <summary>
     /// Between frames, while the interface hides the world (a wipe over a page change): makes a few of the raster
     /// copies the world will need once it shows, so the frame that uncovers it does not make them all at once.
+    /// While the world shows, the copies of the art it holds unshown are made off the frame (see <see cref="RastersAhead"/>).
     /// </summary>
     public void Prepare(int width, int height)
     {
         var cam = stage.MainCamera;
-        if (cam == null || !cam.IsActive || !stage.Ui.CoversWorld(null))
+        if (cam == null || !cam.IsActive)
             return;
+        if (!stage.Ui.CoversWorld(null))
+        {
+            ahead.Step(stage.Root, cam.PixelsPerUnit(height));
+            return;
+        }
         CollectFor(cam, width, height);
         float ppu = cam.PixelsPerUnit(height);
         for (int i = 0; i < count; i++)
@@ -85,6 +91,22 @@ public sealed class Renderer
         count = 0;
         seq = 0;
         Collect(stage.Root, null, 0, new Vector2(c.X - halfW, c.Y - halfH), new Vector2(c.X + halfW, c.Y + halfH));
+    }
+
+    /// <summary>
+    /// Draws, changing no pixel, the kinds of drawing whose first use costs the driver a program it compiles
+    /// (onto the screen's canvas and onto a surface like the still copy's), so no frame of play pays for it.
+    /// </summary>
+    public void WarmUp(SKCanvas screen)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(4, 4, SKColorType.Rgba8888, SKAlphaType.Premul));
+        bitmap.Erase(SKColors.Transparent);
+        using var image = Sprite.Keep is { } keep ? keep(SKImage.FromBitmap(bitmap)) : SKImage.FromBitmap(bitmap);
+        using var copy = MakeSurface(new SKImageInfo(16, 16, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        foreach (var canvas in (ReadOnlySpan<SKCanvas?>)[screen, copy?.Canvas])
+            if (canvas != null)
+                Particles.ParticleSystem.DrawNothing(canvas, image, paint);
+        copy?.Canvas.Flush();
     }
 
     /// <summary>Draws the whole frame.</summary>
@@ -590,7 +612,13 @@ public sealed class Renderer
         stillCount = 0;
     }
 
-    internal void Dispose() => ForgetStill();
+    internal void Dispose()
+    {
+        ahead.Dispose();
+        ForgetStill();
+    }
+
+    private readonly RastersAhead ahead = new();
 
     private readonly List<(Sprite, float)> wanted = [];
 

@@ -85,7 +85,7 @@ public sealed class Sprite : IDisposable
     }
 
     // Steps of a quarter octave: drawing never magnifies and rarely shrinks by more than 16%.
-    private static int StepFor(float deviceScale) =>
+    internal static int StepFor(float deviceScale) =>
         Math.Clamp((int)MathF.Ceiling(MathF.Log2(MathF.Max(deviceScale, 1e-3f)) * 4), -16, 6);
 
     /// <summary>The scale of the copy <see cref="RasterFor"/> draws for a device scale, without making it.</summary>
@@ -138,6 +138,43 @@ public sealed class Sprite : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Starts making, on the thread pool, up to <paramref name="most"/> of the raster copies missing for these
+    /// sprites at these device scales, leaving out sprites that already hold <see cref="MaxSteps"/> copies and the
+    /// copies in <paramref name="except"/>; null when none is missing. What it makes is taken in by
+    /// <see cref="TakeMade"/>, on the frame's thread.
+    /// </summary>
+    internal static Task<List<(Sprite Sprite, int Step, SKImage Image)>>? RasteriseAhead(List<(Sprite Sprite, float DeviceScale)> wanted, int most,
+        HashSet<(Sprite, int)> except)
+    {
+        List<(Sprite Sprite, int Step)>? jobs = null;
+        foreach (var (sprite, scale) in wanted)
+        {
+            int step = StepFor(scale);
+            if (!sprite.rasters.ContainsKey(step) && sprite.rasters.Count < MaxSteps && !except.Contains((sprite, step))
+                && !(jobs?.Contains((sprite, step)) ?? false))
+                (jobs ??= []).Add((sprite, step));
+            if (jobs?.Count >= most)
+                break;
+        }
+        if (jobs == null)
+            return null;
+        return Task.Run(() => jobs.Select(j => (j.Sprite, j.Step, j.Sprite.Rasterise(j.Step))).ToList());
+    }
+
+    /// <summary>Takes in copies made ahead (or lets them go): a copy a frame has made meanwhile stays as it is.</summary>
+    internal static void TakeMade(List<(Sprite Sprite, int Step, SKImage Image)> made, bool keep)
+    {
+        foreach (var (sprite, step, image) in made)
+            if (keep && !sprite.rasters.ContainsKey(step))
+                sprite.rasters[step] = Kept(image);
+            else
+                image.Dispose();
+    }
+
+    /// <summary>Counts the times a sprite let go of all its copies: copies made ahead before then are not wanted.</summary>
+    internal static int Releases { get; private set; }
 
     /// <summary>The picture drawn at a scale step; it reads only what never changes, so any thread may call it.</summary>
     private SKImage Rasterise(int step)
@@ -245,6 +282,7 @@ public sealed class Sprite : IDisposable
     /// <summary>Lets go of every raster copy; the next draw makes the one it needs, the same.</summary>
     public void ReleaseRasters()
     {
+        Releases++;
         foreach (var r in rasters.Values)
             r.Dispose();
         rasters.Clear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 using Whisker.Engine.Drawing;
 using Whisker.Engine.Scene;
@@ -159,52 +160,119 @@ public sealed class ParticleSystem : Drawable
         }
     }
 
-    // One filter a colour of the palette, made once: particles are drawn by the dozen every frame.
-    private readonly Dictionary<SKColor, SKColorFilter> filters = [];
+    // The frame's sprite particles, by sprite and raster step, for one atlas draw each (see Draw).
+    private int[] groupOf = new int[128];
+    private SKRotationScaleMatrix[] xforms = new SKRotationScaleMatrix[128];
+    private SKRect[] texs = new SKRect[128];
+    private uint[] tints = new uint[128];
 
-    private SKColorFilter FilterOf(SKColor color)
-    {
-        if (!filters.TryGetValue(color, out var f))
-            filters[color] = f = SKColorFilter.CreateBlendMode(color, SKBlendMode.Modulate);
-        return f;
-    }
-
-    protected internal override void OnDestroy()
-    {
-        foreach (var f in filters.Values)
-            f.Dispose();
-        filters.Clear();
-    }
-
+    /// <summary>
+    /// Draws the particles. Sprite particles are drawn in one atlas call for each sprite and raster step, each
+    /// with its own place, turn, size, colour and fade: on the software rasteriser a draw's own setting up costs
+    /// far more than a drop's few pixels, and a pouring stream is a couple of hundred of them.
+    /// </summary>
     public override void Draw(SKCanvas canvas, ref DrawState state)
     {
         var paint = state.Paint;
+        if (Sprites.Count == 0)
+        {
+            for (int i = 0; i < alive; i++)
+            {
+                ref var p = ref pool[i];
+                float t = p.Age / p.Life;
+                float fade = t < 0.7f ? 1 : 1 - (t - 0.7f) / 0.3f;
+                float size = p.Size * MathF.Min(1, t * 10);
+                paint.Color = p.Color.WithAlpha((byte)(p.Color.Alpha * fade * Alpha));
+                canvas.DrawCircle(p.At.X, p.At.Y, size / 2, paint);
+            }
+            return;
+        }
+        if (groupOf.Length < alive)
+        {
+            int n = pool.Length;
+            groupOf = new int[n];
+            xforms = new SKRotationScaleMatrix[n];
+            texs = new SKRect[n];
+            tints = new uint[n];
+        }
         for (int i = 0; i < alive; i++)
         {
             ref var p = ref pool[i];
-            float t = p.Age / p.Life;
-            float fade = t < 0.7f ? 1 : 1 - (t - 0.7f) / 0.3f;
-            // Pop in over the first tenth of a life.
-            float grow = MathF.Min(1, t * 10);
-            float size = p.Size * grow;
-            paint.Color = p.Color.WithAlpha((byte)(p.Color.Alpha * fade * Alpha));
-            canvas.Save();
-            canvas.Translate(p.At.X, p.At.Y);
-            canvas.RotateDegrees(p.Angle);
-            if (p.Sprite >= 0)
+            var sprite = Sprites[p.Sprite];
+            float k = Grown(ref p) / MathF.Max(sprite.Size.X, sprite.Size.Y);
+            groupOf[i] = p.Sprite * 64 + Sprite.StepFor(state.PixelsPerUnit * k / Sprite.PixelsPerUnit) + 32;
+        }
+        // Drawn in a space like the world's with y down, where a particle's art (y down too) is only turned,
+        // scaled and moved, as an atlas wants it.
+        canvas.Save();
+        canvas.Scale(1, -1);
+        paint.Color = SKColors.White;
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear);
+        for (int first = 0; first < alive; first++)
+        {
+            int group = groupOf[first];
+            if (group < 0)
+                continue;
+            ref var f = ref pool[first];
+            var sprite = Sprites[f.Sprite];
+            float fk = Grown(ref f) / MathF.Max(sprite.Size.X, sprite.Size.Y);
+            var img = sprite.RasterFor(state.PixelsPerUnit * fk / Sprite.PixelsPerUnit, out float rs);
+            var r = sprite.RasterRect(img, rs);
+            var tex = new SKRect(0, 0, img.Width, img.Height);
+            int count = 0;
+            for (int i = first; i < alive; i++)
             {
-                var sprite = Sprites[p.Sprite];
-                float k = size / MathF.Max(sprite.Size.X, sprite.Size.Y);
-                var img = sprite.RasterFor(state.PixelsPerUnit * k / Sprite.PixelsPerUnit, out float rs);
-                canvas.Scale(k / Sprite.PixelsPerUnit, -k / Sprite.PixelsPerUnit);
-                paint.ColorFilter = FilterOf(p.Color.WithAlpha(255));
-                paint.Color = SKColors.White.WithAlpha((byte)(255 * fade * Alpha));
-                sprite.DrawCopy(canvas, img, rs, paint);
-                paint.ColorFilter = null;
+                if (groupOf[i] != group)
+                    continue;
+                groupOf[i] = -1;
+                ref var p = ref pool[i];
+                float t = p.Age / p.Life;
+                float fade = t < 0.7f ? 1 : 1 - (t - 0.7f) / 0.3f;
+                // The art's pixel (x, y) lies at At + turn(-Angle) · k · (corner + (x, y) / rs), y down.
+                float k = Grown(ref p) / MathF.Max(sprite.Size.X, sprite.Size.Y) / Sprite.PixelsPerUnit;
+                float a = -p.Angle * MathF.PI / 180, cos = MathF.Cos(a) * k, sin = MathF.Sin(a) * k;
+                xforms[count] = new SKRotationScaleMatrix(cos / rs, sin / rs,
+                    p.At.X + cos * r.Left - sin * r.Top, -p.At.Y + sin * r.Left + cos * r.Top);
+                texs[count] = tex;
+                tints[count] = (uint)p.Color.WithAlpha((byte)(255 * fade * Alpha));
+                count++;
             }
-            else
-                canvas.DrawCircle(0, 0, size / 2, paint);
-            canvas.Restore();
+            DrawAtlas(canvas, img, count, sampling, paint);
+        }
+        canvas.Restore();
+    }
+
+    /// <summary>
+    /// An atlas call that changes no pixel (one clear sprite), so that the drawing library and the driver set up
+    /// what atlas calls need before the first burst rather than in its frame.
+    /// </summary>
+    internal static void DrawNothing(SKCanvas canvas, SKImage image, SKPaint paint)
+    {
+        var xform = new SKRotationScaleMatrix(1, 0, 0, 0);
+        var tex = new SKRect(0, 0, image.Width, image.Height);
+        uint clear = 0;
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear);
+        paint.Color = SKColors.White;
+        unsafe
+        {
+            DrawAtlasNative(canvas.Handle, image.Handle, &xform, &tex, &clear, 1, SKBlendMode.Modulate, &sampling, null, paint.Handle);
         }
     }
+
+    /// <summary>A particle's size now: it pops in over the first tenth of its life.</summary>
+    private static float Grown(ref P p) => p.Size * MathF.Min(1, p.Age / p.Life * 10);
+
+    private unsafe void DrawAtlas(SKCanvas canvas, SKImage image, int count, SKSamplingOptions sampling, SKPaint paint)
+    {
+        fixed (SKRotationScaleMatrix* x = xforms)
+        fixed (SKRect* t = texs)
+        fixed (uint* c = tints)
+            DrawAtlasNative(canvas.Handle, image.Handle, x, t, c, count, SKBlendMode.Modulate, &sampling, null, paint.Handle);
+    }
+
+    // The library's own atlas call takes arrays of exactly the sprites' number; this one takes a count, so the
+    // arrays are kept from frame to frame and drawing allocates nothing.
+    [DllImport("libSkiaSharp", EntryPoint = "sk_canvas_draw_atlas", CallingConvention = CallingConvention.Cdecl)]
+    private static extern unsafe void DrawAtlasNative(IntPtr canvas, IntPtr atlas, SKRotationScaleMatrix* xform, SKRect* tex, uint* colors,
+        int count, SKBlendMode mode, SKSamplingOptions* sampling, SKRect* cull, IntPtr paint);
 }

@@ -59,6 +59,13 @@ public sealed class AudioManager : Component
         return clip;
     }
 
+    /// <summary>Decodes a sound off the frame, ahead of its first play, so that play costs its frame nothing.</summary>
+    public void Prefetch(string sourceId)
+    {
+        if (!cache.ContainsKey(sourceId))
+            Stage.Content.Prefetch("audio/" + sourceId);
+    }
+
     public int PlayFx(string souceId) => PlayFx(souceId, 1, 1, null);
 
     public int PlayFx(string sourceId, int loops) => PlayFx(sourceId, loops, 1, null);

@@ -34,8 +34,19 @@ public sealed class ActivityLoop
         this.clock = clock;
     }
 
-    /// <summary>The sound to start on the next touch; levels that switch tools change it.</summary>
-    public string SoundId { get; set; }
+    /// <summary>The sound to start on the next touch; levels that switch tools change it. It is decoded ahead.</summary>
+    public string SoundId
+    {
+        get => soundId;
+        set
+        {
+            soundId = value;
+            if (Stage.Current != null)
+                AudioManager.Instance.Prefetch(value);
+        }
+    }
+
+    private string soundId = "";
 
     /// <summary>The held play's handle; 0 while none plays.</summary>
     public int fxId { get; private set; }

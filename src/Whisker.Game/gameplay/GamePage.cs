@@ -65,8 +65,10 @@ public sealed class GamePage : PageBase
             int c = GlobalData.GetResId(level);
             path = "levels/" + string.Format("level{0}", c);
             levelCtrller = LevelClasses.Create(c) ?? throw new InvalidOperationException($"no level class Level{c}");
-            // The level's own sounds are decoded while it opens, not on the frame each first plays.
+            // The level's own sounds, and those every level may play (the pick-up, the settle, the win), are
+            // decoded while it opens, not on the frame each first plays.
             S.Content.Prefetch("audio/addon", c + "-");
+            S.Content.Prefetch("audio", "common_");
         }
         scene = path;
         levelView = S.Instantiate(GameEntry.Instance.resManager.Load<Template>(path)

@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Whisker.Engine.Scene;
@@ -126,7 +126,36 @@ public sealed class EventsFile : IAnalyticsService
     public const string FileName = "events.jsonl";
     public const long Limit = 512 * 1024;
 
-    private static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonWriterOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>
+    /// One event as a line of JSON: its name, its time and its parameter, if any, in that order (a parameter
+    /// named like either of the first two takes its place). Written by hand rather than through the serialiser,
+    /// whose first use costs a frame tens of milliseconds of setting up.
+    /// </summary>
+    internal static byte[] Line(string name, double time, string? parameter, float value)
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var w = new Utf8JsonWriter(buffer, Json))
+        {
+            w.WriteStartObject();
+            if (parameter == "event")
+                w.WriteNumber("event", value);
+            else
+                w.WriteString("event", name);
+            if (parameter == "t")
+                w.WriteNumber("t", value);
+            else
+                w.WriteNumber("t", time);
+            if (parameter is not (null or "event" or "t"))
+                w.WriteNumber(parameter, value);
+            w.WriteEndObject();
+        }
+        var line = new byte[buffer.WrittenCount + 1];
+        buffer.WrittenSpan.CopyTo(line);
+        line[^1] = (byte)'\n';
+        return line;
+    }
 
     public void CheckDependencies(Action<string> answer)
     {
@@ -144,10 +173,7 @@ public sealed class EventsFile : IAnalyticsService
         var stage = Stage.Current;
         if (stage == null)
             return;
-        var record = new Dictionary<string, object> { ["event"] = name, ["t"] = Math.Round(stage.Clock.RealTime, 2) };
-        if (parameter != null)
-            record[parameter] = value;
-        var line = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(record, Json) + "\n");
+        var line = Line(name, Math.Round(stage.Clock.RealTime, 2), parameter, value);
         try
         {
             var data = stage.Services.Data;
