@@ -125,6 +125,62 @@ public class PaintTests
         Assert.True(kept.AsSpan().SequenceEqual(anew), "the strokes drawn as they came differ from the texels drawn anew");
     }
 
+    /// <summary>
+    /// Stamps at two scales over the middle, over each edge and past them, on a surface rubbed away and on one
+    /// painted in: every texel is what the brush's formula makes of it, stamp after stamp, and the opaque count
+    /// is the texels' own.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stamp_changes_each_texel_by_the_brush_and_the_count_follows(bool erase)
+    {
+        using var h = TestGame.Start();
+        var (node, _) = Surface(h);
+        var sprite = node.Need<SpriteRenderer>().Sprite!;
+        var surface = node.Add<PaintSurface>();
+        surface.Setup(sprite, startVisible: true);
+        byte[] art = surface.Texels.ToArray();
+        if (!erase)
+            surface.Setup(sprite, startVisible: false);
+        // Soft everywhere but a few solid rows, and nowhere clear, edges included: a stamp leaves texels part way.
+        var alpha = new byte[40 * 30];
+        for (int i = 0; i < alpha.Length; i++)
+            alpha[i] = (byte)(i / 40 % 7 == 0 ? 255 : 40 + (i % 40 * 53 + i / 40 * 29) % 216);
+        var brush = new Brush(40, 30, alpha);
+        int w = surface.Width, ht = surface.Height;
+        var texels = surface.Texels.ToArray();
+        var stamps = new List<(Vector2 At, float Scale)>();
+        foreach (float scale in new[] { 0.5f, 1.7f, 1.7f, 3 })
+            foreach (var at in new Vector2[] { new(w / 2f, ht / 2f), new(w / 2f + 7, ht / 2f + 3), new(0, ht / 3f), new(w - 2, ht / 2f), new(w / 3f, 0), new(w / 2f, ht + 5), new(-30, -30), new(w + 40, ht / 2f) })
+                stamps.Add((at, scale));
+        foreach (var (at, scale) in stamps)
+        {
+            surface.Stamp(brush, at, scale);
+            int bw = Math.Max(1, (int)(brush.Width * scale)), bh = Math.Max(1, (int)(brush.Height * scale));
+            int x0 = (int)(at.X - bw / 2f), y0 = (int)(at.Y - bh / 2f);
+            for (int by = 0; by < bh; by++)
+                for (int bx = 0; bx < bw; bx++)
+                {
+                    int x = x0 + bx, yUp = y0 + by;
+                    if (x < 0 || x >= w || yUp < 0 || yUp >= ht)
+                        continue;
+                    int sy = Math.Min(brush.Height - 1, (int)((bh - 1 - by) / scale)), sx = Math.Min(brush.Width - 1, (int)(bx / scale));
+                    int a = brush.Alpha[sy * brush.Width + sx];
+                    int i = ((ht - 1 - yUp) * w + x) * 4;
+                    for (int c = 0; c < 4; c++)
+                        texels[i + c] = (byte)(erase ? texels[i + c] * (255 - a) / 255 : texels[i + c] + (art[i + c] - texels[i + c]) * a / 255);
+                }
+            Assert.True(surface.Texels.SequenceEqual(texels), $"the texels after a stamp at {at} ×{scale}");
+        }
+        int opaque = 0;
+        for (int i = 3; i < texels.Length; i += 4)
+            if (texels[i] >= PaintSurface.OpaqueFrom)
+                opaque++;
+        Assert.Equal(opaque, surface.OpaqueTexels);
+        Assert.InRange(opaque, 1, w * ht - 1);
+    }
+
     [Theory]
     [InlineData(4, 4, 2, 9, 4)]
     [InlineData(5, 3, 2, 6, 6)]

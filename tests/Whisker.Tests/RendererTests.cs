@@ -316,6 +316,32 @@ public class ChangedFrameTests
     }
 
     [Fact]
+    public void A_hose_bending_sharply_is_drawn_just_where_it_moves_and_looks_as_whole_frames()
+    {
+        // A tube of an outline and a fill, its points turning sharply at every corner: a join that reached past
+        // the points' bounds by more than half the line's width would leave its old corners on the screen.
+        using var h = TestGame.Start(screen: Small);
+        h.StepSeconds(3);
+        var line = new Whisker.Engine.Scene.Node("hose", null).Add<Whisker.Engine.Drawing.LineRenderer>();
+        line.Width = 0.3f;
+        line.Fill = new SkiaSharp.SKColor(0x6F, 0xA5, 0x6B);
+        line.FillWidth = 0.17f;
+        var points = new Vector2[9];
+        void Bend(int f)
+        {
+            for (int i = 0; i < points.Length; i++)
+                points[i] = new Vector2(-1 + i * 0.25f + f * 0.05f, (i % 2 == 0 ? 0 : 0.5f) - f * 0.03f);
+            line.SetPositions(points);
+        }
+        Bend(0);
+        h.Step();
+        using var kept = new RendererTests.KeptFrame(h.Stage, (int)Small.X, (int)Small.Y);
+        kept.Draw();
+        int partial = DrawBothWays(h, kept, 20, "a bending hose", Bend);
+        Assert.True(partial >= 15, $"the hose drew the whole screen on {20 - partial} of 20 frames");
+    }
+
+    [Fact]
     public void A_scrolling_camera_a_popup_over_a_level_and_the_wipe_look_as_whole_frames()
     {
         using var h = TestGame.Start(screen: Small);

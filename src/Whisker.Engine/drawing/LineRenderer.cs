@@ -7,6 +7,7 @@ namespace Whisker.Engine.Drawing;
 public sealed class LineRenderer : Drawable
 {
     private readonly SKPaint stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+    private readonly SKPath path = new();
     private Vector2[] points = [];
     private int count;
 
@@ -76,8 +77,13 @@ public sealed class LineRenderer : Drawable
     {
         stroke.Color = color.WithAlpha((byte)(color.Alpha * Alpha));
         stroke.StrokeWidth = width;
+#pragma warning disable CS0618 // the builder would make a new path every frame: this one is kept and filled again
+        path.Rewind();
+        path.MoveTo(points[0].X, points[0].Y);
         for (int i = 1; i < count; i++)
-            canvas.DrawLine(points[i - 1].X, points[i - 1].Y, points[i].X, points[i].Y, stroke);
+            path.LineTo(points[i].X, points[i].Y);
+#pragma warning restore CS0618
+        canvas.DrawPath(path, stroke);
     }
 
     /// <summary>

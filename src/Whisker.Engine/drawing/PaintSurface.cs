@@ -75,6 +75,9 @@ public sealed class PaintSurface : Drawable
 
     private Span<byte> Pixels => bitmap.GetPixelSpan();
 
+    /// <summary>The texels as they stand, premultiplied RGBA, rows from the top.</summary>
+    internal ReadOnlySpan<byte> Texels => bitmap.GetPixelSpan();
+
     private static byte[] Rasterise(Sprite sprite, int w, int h)
     {
         using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -118,46 +121,68 @@ public sealed class PaintSurface : Drawable
     {
         int bw = Math.Max(1, (int)(brush.Width * scale)), bh = Math.Max(1, (int)(brush.Height * scale));
         int x0 = (int)(texel.X - bw / 2f), y0Up = (int)(texel.Y - bh / 2f);
-        var px = Pixels;
         int w = bitmap.Width, h = bitmap.Height;
-        for (int by = 0; by < bh; by++)
+        // The stamp's columns that fall on the surface, and the brush column each takes, worked out once a stamp.
+        int from = Math.Max(0, -x0), to = Math.Min(bw, w - x0);
+        if (from < to)
         {
-            int yUp = y0Up + by;
-            if (yUp < 0 || yUp >= h)
-                continue;
-            int row = h - 1 - yUp;
-            // The brush's top row lands on the highest texel row of the stamp.
-            int sy = Math.Min(brush.Height - 1, (int)((bh - 1 - by) / scale));
-            for (int bx = 0; bx < bw; bx++)
-            {
-                int x = x0 + bx;
-                if (x < 0 || x >= w)
-                    continue;
-                int sx = Math.Min(brush.Width - 1, (int)(bx / scale));
-                byte a = brush.Alpha[sy * brush.Width + sx];
-                if (a == 0)
-                    continue;
-                int i = (row * w + x) * 4;
-                bool was = px[i + 3] >= OpaqueFrom;
-                if (reveal == null)
-                {
-                    // Premultiplied: scaling every channel keeps the colour while alpha goes.
-                    int keep = 255 - a;
-                    for (int c = 0; c < 4; c++)
-                        px[i + c] = (byte)(px[i + c] * keep / 255);
-                }
-                else
-                {
-                    for (int c = 0; c < 4; c++)
-                        px[i + c] = (byte)(px[i + c] + (reveal[i + c] - px[i + c]) * a / 255);
-                }
-                bool now = px[i + 3] >= OpaqueFrom;
-                if (was != now)
-                    opaque += now ? 1 : -1;
-            }
+            Span<int> columns = bw <= 1024 ? stackalloc int[bw] : new int[bw];
+            for (int bx = from; bx < to; bx++)
+                columns[bx] = Math.Min(brush.Width - 1, (int)(bx / scale));
+            StampRows(brush, columns, from, to, x0, y0Up, bh, scale);
         }
         Changed(SKRectI.Intersect(new SKRectI(x0, h - (y0Up + bh), x0 + bw, h - y0Up), new SKRectI(0, 0, w, h)));
         changes++;
+    }
+
+    private unsafe void StampRows(Brush brush, ReadOnlySpan<int> columns, int from, int to, int x0, int y0Up, int bh, float scale)
+    {
+        int w = bitmap.Width, h = bitmap.Height;
+        var alpha = brush.Alpha;
+        byte* px = (byte*)bitmap.GetPixels();
+        fixed (byte* art = reveal)
+            for (int by = 0; by < bh; by++)
+            {
+                int yUp = y0Up + by;
+                if (yUp < 0 || yUp >= h)
+                    continue;
+                int row = h - 1 - yUp;
+                // The brush's top row lands on the highest texel row of the stamp.
+                int sy = Math.Min(brush.Height - 1, (int)((bh - 1 - by) / scale));
+                int brushRow = sy * brush.Width;
+                int line = (row * w + x0) * 4;
+                for (int bx = from; bx < to; bx++)
+                {
+                    byte a = alpha[brushRow + columns[bx]];
+                    if (a == 0)
+                        continue;
+                    int i = line + bx * 4;
+                    byte* p = px + i;
+                    bool was = p[3] >= OpaqueFrom;
+                    if (art == null)
+                    {
+                        // Nothing left to take away: the texel stays clear.
+                        if (*(uint*)p == 0)
+                            continue;
+                        // Premultiplied: scaling every channel keeps the colour while alpha goes.
+                        int keep = 255 - a;
+                        for (int c = 0; c < 4; c++)
+                            p[c] = (byte)(p[c] * keep / 255);
+                    }
+                    else
+                    {
+                        byte* r = art + i;
+                        // The art already shows here whole: a stamp moves it no further.
+                        if (*(uint*)p == *(uint*)r)
+                            continue;
+                        for (int c = 0; c < 4; c++)
+                            p[c] = (byte)(p[c] + (r[c] - p[c]) * a / 255);
+                    }
+                    bool now = p[3] >= OpaqueFrom;
+                    if (was != now)
+                        opaque += now ? 1 : -1;
+                }
+            }
     }
 
     /// <summary>Marks texels (rows from the top) as changed since the kept copy was last brought up to date.</summary>
