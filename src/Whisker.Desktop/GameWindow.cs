@@ -252,6 +252,13 @@ public sealed unsafe class GameWindow : IDisposable
     /// <summary>Draws every frame, changed or not; for measuring what drawing costs.</summary>
     public bool DrawEveryFrame { get; set; }
 
+    /// <summary>
+    /// Which frames wait out their refresh. A frame that does not wait counts the wait as passed all the same, so
+    /// the game steps as it would at a player's pace and only the real time is shortened: a tool replays the game
+    /// faster than it plays.
+    /// </summary>
+    public FrameWaits Waits { get; set; }
+
     public bool Minimized => minimized;
 
     public void Minimise() => SDL_MinimizeWindow(window);
@@ -284,11 +291,13 @@ public sealed unsafe class GameWindow : IDisposable
         ReadRefreshRate();
         var clock = Stopwatch.StartNew();
         double last = 0;
+        // The waits skipped so far: the game's time runs ahead of the real time by as much.
+        double skipped = 0;
         bool first = true;
         while (running)
         {
             Poll();
-            double now = clock.Elapsed.TotalSeconds;
+            double now = clock.Elapsed.TotalSeconds + skipped;
             float dt = (float)(now - last);
             last = now;
             long t0 = Stopwatch.GetTimestamp();
@@ -326,7 +335,11 @@ public sealed unsafe class GameWindow : IDisposable
             // A swap that waits for the display paces the frames by itself; one that does not (no vsync, a
             // virtual display) would let a busy scene run as fast as it can draw, a core burnt for frames
             // nobody sees.
-            Pace(clock, now, frameBudget);
+            double left = frameBudget - (clock.Elapsed.TotalSeconds + skipped - now);
+            if (Waits == FrameWaits.Skipped || (Waits == FrameWaits.SkippedWhenUndrawn && !draw))
+                skipped += Math.Max(0, left);
+            else if (left > 0.001)
+                Thread.Sleep(TimeSpan.FromSeconds(left));
         }
     }
 
@@ -338,14 +351,6 @@ public sealed unsafe class GameWindow : IDisposable
         var mode = SDL_GetCurrentDisplayMode(SDL_GetDisplayForWindow(window));
         if (mode != null && mode->refresh_rate >= 30)
             frameBudget = 1 / (double)mode->refresh_rate;
-    }
-
-    /// <summary>Sleeps out what is left of the frame's budget.</summary>
-    private static void Pace(Stopwatch clock, double frameStart, double budget)
-    {
-        double left = budget - (clock.Elapsed.TotalSeconds - frameStart);
-        if (left > 0.001)
-            Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     public void Close() => running = false;
@@ -608,4 +613,17 @@ internal static class FrameLoop
             await stage.NextFrame(Lifetime.Forever);
             call();
         });
+}
+
+/// <summary>Which frames of the window wait for the next refresh of its display.</summary>
+public enum FrameWaits
+{
+    /// <summary>Every frame, as a player's.</summary>
+    Kept,
+
+    /// <summary>Only frames that drew: one that changed nothing on the screen is followed at once by the next.</summary>
+    SkippedWhenUndrawn,
+
+    /// <summary>None: the frames follow each other as fast as the machine makes them.</summary>
+    Skipped,
 }

@@ -57,21 +57,49 @@ public class Level47Tests
 
     private static string Names(Level47 l) => string.Join(" ", l.layers.Select(x => x.Name));
 
+    /// <summary>
+    /// Heights above the stack's top before and after a frame's fall, and the side offset: caught in the frame it
+    /// enters the window of 0.25 above the top, within 0.9 to the side, or falls past the window in one go.
+    /// </summary>
     [Theory]
-    [InlineData(0.1f, 0f, true)]
-    [InlineData(0f, 0f, false)]
-    [InlineData(0.25f, 0f, false)]
-    [InlineData(0.249f, 0.899f, true)]
-    [InlineData(0.1f, 0.9f, false)]
-    [InlineData(0.1f, -0.9f, false)]
-    [InlineData(-0.05f, 0f, false)]
-    public void A_layer_is_caught_only_strictly_inside_the_window_above_the_stack(float d, float side, bool caught)
+    [InlineData(0.25f, 0.125f, 0f, true)]
+    [InlineData(0.375f, 0.25f, 0f, false)]
+    [InlineData(0.25f, 0.249f, 0.899f, true)]
+    [InlineData(0.25f, 0.125f, 0.9f, false)]
+    [InlineData(0.25f, 0.125f, -0.9f, false)]
+    [InlineData(0.125f, 0f, 0f, true)]
+    [InlineData(0.375f, -0.25f, 0f, true)]
+    [InlineData(0f, -0.125f, 0f, false)]
+    [InlineData(-0.05f, -0.25f, 0f, false)]
+    public void A_layer_is_caught_when_it_comes_into_the_window_above_the_stack_from_above(float from, float to, float side, bool caught)
     {
         var (h, l) = Open(aside: false);
         using var _ = h;
         // Values a float holds exactly, so the edges are the edges.
         l.burgerOffsetY = 0.5f;
-        Assert.Equal(caught, l.Catches(new Vector3(side, 0.5f + d, 0), Vector3.Zero));
+        Assert.Equal(caught, l.Catches(0.5f + from, new Vector3(side, 0.5f + to, 0), Vector3.Zero));
+    }
+
+    [Fact]
+    public void A_layer_of_any_speed_is_caught_under_frames_of_a_30_hz_display()
+    {
+        var (h, l) = Open(aside: false);
+        using var _ = h;
+        for (int speed = 5; speed <= 14; speed++)
+        {
+            for (int i = 0; i < l.ratios.Count; i++)
+                l.ratios[i] = i == 4 ? 1 : 0;
+            l.time = 0;
+            l.Create();
+            var layer = l.dropping[^1].item;
+            l.dropping[^1] = new Level47.DropInfo { item = layer, speed = -speed };
+            var bun = l.bottom.Position;
+            // Just above the window: the next frames take it into the window, or past it.
+            layer.Position = new Vector3(bun.X, bun.Y + l.burgerOffsetY + 0.26f, 0);
+            for (int frame = 0; frame < 3 && layer.Parent != l.bottom; frame++)
+                h.Stage.Step(1 / 30f);
+            Assert.True(layer.Parent == l.bottom, $"a layer falling {speed} a second went through the burger");
+        }
     }
 
     [Fact]

@@ -22,6 +22,9 @@ public sealed class Level47Play : Playthrough
 
     private const float Clearance = 1.15f;
 
+    /// <summary>How far the finger may be from the bun, sideways in world units, before the board counts as let go.</summary>
+    private const float LostGrip = 0.5f;
+
     private static int PlaceOf(string name) => name == "top" ? 9 : int.Parse(name[1..], System.Globalization.CultureInfo.InvariantCulture);
 
     public override async Task Play(Player p)
@@ -66,6 +69,12 @@ public sealed class Level47Play : Playthrough
                 await p.MoveTo(new Vector2(x, BoardY(bun)));
             else
                 await p.Frame();
+            // A bun that does not follow the finger was never taken, or has been let go: it is taken again.
+            if (MathF.Abs(p.FingerAt().X - bun.XY.X) > LostGrip)
+            {
+                await p.Lift();
+                holding = false;
+            }
         }
         if (holding)
             await p.Lift();
@@ -104,7 +113,7 @@ public sealed class Level47Play : Playthrough
         foreach (var d in Falling(drops))
         {
             float y = d.XY.Y;
-            float speed = lastY.TryGetValue(d, out var before) ? (before - y) * 60 : 10;
+            float speed = lastY.TryGetValue(d, out var before) ? (before - y) / MathF.Max(p.Stage.Clock.Delta, 1e-4f) : 10;
             lastY[d] = y;
             if (y > top && speed > 0.5f)
                 arrivals.Add((d, (y - top) / speed));

@@ -15,9 +15,10 @@ namespace Whisker.Dev.Window;
 
 /// <summary>
 /// How fast the game is, in the real window: every level's playthrough is played (twice, for the memory's
-/// growth; the second time, which only memory is read from, at <see cref="ReplaySpeed"/> times the game's
-/// speed), and the figures are printed as name=value lines. Frame times are a frame's own work (its step and
-/// its drawing), without the wait for the next frame. The idle figure is the worst of the start page, the
+/// growth; the second time, which only memory is read from, with no frame waiting for the next), and the figures
+/// are printed as name=value lines. The game steps as at a player's pace throughout: what is cut is only the real
+/// time of waits that nothing measures, after a playthrough's frames that draw nothing and in the whole second
+/// pass. Frame times are a frame's own work (its step and its drawing), without the wait for the next frame. The idle figure is the worst of the start page, the
 /// select page and every level left alone once its intro has ended, and of the window minimised; with
 /// <c>--idle</c> only that is measured.
 /// </summary>
@@ -68,9 +69,6 @@ public static class BenchCommand
         Console.WriteLine($"# {(run.UsesGpu ? "GL" : "CPU rasteriser")}, {screen.X}x{screen.Y}, {classes.Count} levels, {passes} passes");
         return 0;
     }
-
-    /// <summary>How much faster than a player the second pass plays: its frames are not timed, only its memory read.</summary>
-    public const float ReplaySpeed = 3;
 
     /// <summary>Seconds each place is left alone for the idle figure.</summary>
     private const double IdleSeconds = 10;
@@ -224,17 +222,19 @@ public static class BenchCommand
                             WorstLoad = (load, cls);
                         frames = null;
                         await IdleHere(w, $"class {cls}");
+                        // Only drawn frames are timed: one that changed nothing does not wait for the next.
+                        w.Waits = FrameWaits.SkippedWhenUndrawn;
                     }
                     else
                     {
-                        s.Clock.Speed = ReplaySpeed;
+                        w.Waits = FrameWaits.Skipped;
                         await OpenLevel(w, cls);
                     }
                     string figures = "";
                     if (!idleOnly)
                         // The level-complete popup is the same after every level: it is waited for once.
                         figures = await PlayLevel(w, cls, record: pass == 1, popup: pass == 1 && cls == classes[0]);
-                    s.Clock.Speed = 1;
+                    w.Waits = FrameWaits.Kept;
                     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: class {cls}, pass {pass}: {clock.Elapsed.TotalSeconds:0.0} s{figures}"));
                 }
                 if (pass == 1)
@@ -287,23 +287,27 @@ public static class BenchCommand
 
         /// <summary>
         /// Leaves the page on show alone: once its intro has ended (the window has drawn nothing for half a second,
-        /// or the intro has had its most), what the process spends in the next ten seconds.
+        /// or the intro has had its most), what the process spends in the ten seconds from the intro's end. The
+        /// half second that tells a still scene is part of its ten: they are counted from its last drawn frame.
         /// </summary>
         private async Task IdleHere(GameWindow w, string place)
         {
             var s = w.Stage;
             var since = Stopwatch.StartNew();
-            var still = Stopwatch.StartNew();
+            var start = CpuMark.Now();
             var before = w.EachFrame;
             w.EachFrame = x =>
             {
                 before?.Invoke(x);
                 if (x.LastFrameDrawn)
-                    still.Restart();
+                    start = CpuMark.Now();
             };
-            await s.Until(Lifetime.Forever, () => still.Elapsed.TotalSeconds >= StillFor || since.Elapsed.TotalSeconds >= IntroMost);
+            await s.Until(Lifetime.Forever, () => start.Age >= StillFor || since.Elapsed.TotalSeconds >= IntroMost);
             w.EachFrame = before;
-            Idle.Add((place, await CpuPercent(s, IdleSeconds)));
+            if (start.Age < StillFor)
+                // An intro that has not ended in its most is measured from then on.
+                start = CpuMark.Now();
+            Idle.Add((place, await CpuPercent(s, IdleSeconds, start)));
         }
 
         /// <summary>
@@ -384,14 +388,21 @@ public static class BenchCommand
             return me.WorkingSet64;
         }
 
-        private async Task<double> CpuPercent(Stage s, double seconds)
+        /// <summary>The process's processor time at a moment, and the moment.</summary>
+        private readonly record struct CpuMark(TimeSpan Cpu, long Stamp)
         {
-            using var me = Process.GetCurrentProcess();
-            var cpu0 = me.TotalProcessorTime;
-            var wall = Stopwatch.StartNew();
-            await Seconds(s, seconds);
-            me.Refresh();
-            return (me.TotalProcessorTime - cpu0).TotalSeconds * 100 / wall.Elapsed.TotalSeconds;
+            public static CpuMark Now() => new(Environment.CpuUsage.TotalTime, Stopwatch.GetTimestamp());
+
+            public double Age => Stopwatch.GetElapsedTime(Stamp).TotalSeconds;
+        }
+
+        /// <summary>What the process spends of a core, in percent, from a moment until it is that many seconds old.</summary>
+        private static async Task<double> CpuPercent(Stage s, double seconds, CpuMark? from = null)
+        {
+            var start = from ?? CpuMark.Now();
+            await s.Until(Lifetime.Forever, () => start.Age >= seconds);
+            var cpu = Environment.CpuUsage.TotalTime - start.Cpu;
+            return cpu.TotalSeconds * 100 / start.Age;
         }
 
         /// <summary>

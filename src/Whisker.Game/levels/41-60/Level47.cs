@@ -177,9 +177,9 @@ public sealed class Level47 : BaseLevel
         for (int i = 0; i < dropping.Count; i++)
         {
             var layer = dropping[i].item;
-            var p = layer.Position;
-            layer.Position = p with { Y = p.Y + dropping[i].speed * dt };
-            if (!AllGood && Catches(layer.Position, bun))
+            float fromY = layer.Position.Y;
+            layer.Position = layer.Position with { Y = fromY + dropping[i].speed * dt };
+            if (!AllGood && Catches(fromY, layer.Position, bun))
             {
                 Catch(layer);
                 dropping.RemoveAt(i--);
@@ -194,11 +194,16 @@ public sealed class Level47 : BaseLevel
             DoLevelUp();
     }
 
-    /// <summary>Just above the stack's top, strictly, and close enough to the side.</summary>
-    public bool Catches(Vector3 layer, Vector3 bun)
+    /// <summary>
+    /// Whether a layer that fell from a height to where it is now has come into the catch window just above the
+    /// stack's top in this frame, close enough to the side. A fast layer falls nearly the window's depth in a
+    /// frame of a 60 Hz display, and further in a longer one: it is caught when it was above the top before the
+    /// fall and is now within the window or past it, so it cannot drop through the burger between two frames.
+    /// </summary>
+    public bool Catches(float fromY, Vector3 layer, Vector3 bun)
     {
-        float d = layer.Y - bun.Y - burgerOffsetY;
-        return d > 0 && d < scale * 0.5f && MathF.Abs(layer.X - bun.X) < scale * 1.8f;
+        float top = bun.Y + burgerOffsetY;
+        return fromY > top && layer.Y - top < scale * 0.5f && MathF.Abs(layer.X - bun.X) < scale * 1.8f;
     }
 
     private void Catch(Node layer)
