@@ -28,6 +28,28 @@ internal static partial class NativeMemory
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int Mallopt(int param, int value);
 
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    /// <summary>
+    /// Hands back the free pages inside every arena, not just at their tops: a scene let go leaves its pictures'
+    /// and textures' memory scattered between blocks still in use, where no later frame takes it, and the next
+    /// scene's blocks are made elsewhere.
+    /// </summary>
+    public static void HandBackFreed()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library: what it keeps, it keeps.
+        }
+    }
+
     public static void Tune()
     {
         if (!OperatingSystem.IsLinux())

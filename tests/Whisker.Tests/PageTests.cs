@@ -53,12 +53,66 @@ public class PageTests
         h.Snapshot().Dispose();
         Assert.Equal(0, Held("pages/start"));
         string own = "levels/level" + GlobalData.GetResId(GamePage.Instance.level);
+        var ownArt = content.ArtOf(own)!;
         Assert.True(Held(own) > 0 && Held("ui") > 0, "the level and its buttons are drawn from raster copies");
 
         GameEntry.Instance.pageManager.ShowPage(PageEnum.Game, [GamePage.Instance.level + 1]);
         h.Step(2);
-        Assert.Equal(0, Held(own));
+        Assert.Equal(0, ownArt.Built.Sum(s => s.RasterBytes));
         Assert.True(Held("ui") > 0, "the buttons every page shows keep their copies");
+    }
+
+    [Fact]
+    public void A_level_left_is_read_and_decoded_anew_when_it_comes_back_and_looks_and_sounds_the_same()
+    {
+        const int Class = 3;
+        int level = Array.IndexOf(GlobalData.LevelAssets, Class) + 1;
+        string scene = "levels/level" + Class, sound = "addon/" + Class + "-brush";
+        using var h = TestGame.Start(level: level);
+        var content = h.Stage.Content;
+        h.StepSeconds(1);
+        h.Snapshot().Dispose();
+        var template = content.Template(scene);
+        var art = content.ArtOf(scene)!;
+        var drawn = art.Built.Where(s => s.RasterBytes > 0).ToList();
+        Assert.NotEmpty(drawn);
+        var clip = AudioManager.Instance.Playing[AudioManager.Instance.PlayFx(sound)].clip!;
+
+        Visit(level + 1);
+        Assert.NotSame(template, content.Template(scene));
+        Assert.NotSame(art, content.ArtOf(scene));
+        Assert.All(drawn, s => Assert.Equal(0, s.RasterBytes));
+        var again = content.Clip("audio/" + sound)!;
+        Assert.NotSame(clip, again);
+        Assert.Equal(clip.Samples, again.Samples);
+
+        Visit(level);
+        h.StepSeconds(1);
+        h.Snapshot().Dispose();
+        var fresh = content.ArtOf(scene)!;
+        Assert.NotSame(art, fresh);
+        Assert.True(fresh.Built.Count(s => s.RasterBytes > 0) >= drawn.Count, "the level is drawn from its new art");
+        // A sprite kept from before its level was left (as a rig keeps its bones' sprites) still draws, the same
+        // as the one read anew.
+        foreach (var old in drawn)
+            Assert.Equal(RasterOf(fresh.Get(old.Name)!), RasterOf(old));
+        Assert.Same(again, AudioManager.Instance.Playing[AudioManager.Instance.PlayFx(sound)].clip);
+        Assert.Empty(h.Stage.Errors);
+
+        void Visit(int n)
+        {
+            GameEntry.Instance.pageManager.ShowPage(PageEnum.Game, [n]);
+            h.Step(2);
+            Assert.True(h.RunUntil(() => GameEntry.Instance.pageManager is { IsChanging: false, curPage: GamePage { level: var l } } && l == n, 5));
+        }
+    }
+
+    private static byte[] RasterOf(Whisker.Engine.Drawing.Sprite sprite)
+    {
+        // The copy is the sprite's own, kept for its next draw.
+        var image = sprite.RasterFor(1, out _);
+        using var bitmap = SkiaSharp.SKBitmap.FromImage(image);
+        return bitmap.GetPixelSpan().ToArray();
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Whisker.Engine.Content;
 /// <summary>
 /// Everything a designer edits, by resource path: "levels/level1" is the folder content/levels/level1 with its
 /// scene.yaml and art.svg (or the file content/levels/level1.yaml); "audio/common_click" is an Ogg file.
-/// Loaded things are kept, so a second load costs nothing.
+/// Loaded things are kept, so a second load costs nothing, until what a level alone used is released as it is left.
 /// </summary>
 public sealed class ContentStore
 {
@@ -251,9 +251,48 @@ public sealed class ContentStore
     public void ReleaseRasters(string folder)
     {
         foreach (var (path, art) in arts)
-            if (art != null && (path == folder || path.StartsWith(folder + "/", StringComparison.Ordinal)))
+            if (art != null && Under(path, folder))
                 foreach (var s in art.Built)
                     s.ReleaseRasters();
+    }
+
+    /// <summary>
+    /// Forgets what was read for a folder and the folders in it (a level, once it is left): its templates, its art
+    /// (their raster copies let go first) and its rigs. The next load of any of them reads the files again and
+    /// builds the same things anew; whoever still holds a sprite, a template or a rig from before keeps one that
+    /// works, and it goes when they let go of it.
+    /// </summary>
+    public void Release(string folder)
+    {
+        ReleaseRasters(folder);
+        Forget(arts, folder);
+        Forget(templates, folder);
+        Forget(rigs, folder);
+    }
+
+    private static void Forget<T>(Dictionary<string, T> cache, string folder)
+    {
+        foreach (var path in cache.Keys.ToArray())
+            if (Under(path, folder))
+                cache.Remove(path);
+    }
+
+    private static bool Under(string path, string folder) =>
+        path == folder || path.StartsWith(folder + "/", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Forgets the decoded sounds of a folder whose names begin so (what <see cref="Prefetch"/> takes), decoded or
+    /// still decoding: a level's own sounds, once it is left. A sound playing keeps its samples until it ends.
+    /// </summary>
+    public void ReleaseClips(string folder, string prefix)
+    {
+        string start = folder + "/" + prefix;
+        foreach (var path in clips.Keys.Concat(decoding.Keys).ToArray())
+            if (path.StartsWith(start, StringComparison.Ordinal) && path.IndexOf('/', start.Length) < 0)
+            {
+                clips.Remove(path);
+                decoding.Remove(path);
+            }
     }
 
     /// <summary>A picture file as a sprite (see <see cref="Image"/>), kept once loaded; null when there is none.</summary>

@@ -71,6 +71,12 @@ public sealed class Services
     public string SystemLanguage { get; init; } = "English";
 
     public string AppVersion { get; init; } = "1.0.0";
+
+    /// <summary>
+    /// Hands back to the system the native memory the process has freed but its allocator still keeps, where the
+    /// platform can: called once a scene has gone and the heap has been collected, while a wipe hides the screen.
+    /// </summary>
+    public Action HandBackFreed { get; init; } = () => { };
 }
 
 /// <summary>Every entry kept in order; the ones worth acting on also go to the standard error stream unless quiet.</summary>

@@ -129,6 +129,14 @@ public sealed class AudioManager : Component
         Recycle(p);
     }
 
+    /// <summary>Forgets the sounds whose ids begin so (a level's own, once it is left); a play still running keeps its sound.</summary>
+    public void Forget(string prefix)
+    {
+        foreach (var key in cache.Keys.ToArray())
+            if (key.StartsWith(prefix, StringComparison.Ordinal))
+                cache.Remove(key);
+    }
+
     public int PlayPickUp() => PlayFx("common_pickup", 1, 1, null);
 
     public int PlaySettleDown() => PlayFx("common_settle", 1, 1, null);

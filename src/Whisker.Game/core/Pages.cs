@@ -117,6 +117,8 @@ public sealed class PageManager
                 // frame of its own: the heap keeps no room from one level to grow the next in.
                 await stage.NextFrame(Lifetime.Forever);
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                GC.WaitForPendingFinalizers();
+                stage.Services.HandBackFreed();
                 await stage.NextFrame(Lifetime.Forever);
             }
             else

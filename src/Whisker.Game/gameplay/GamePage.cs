@@ -27,8 +27,12 @@ public sealed class GamePage : PageBase
     /// <summary>Set once the page has been left: a left page answers nothing.</summary>
     private bool left;
 
-    // The level's scene and art folder, by resource path.
+    // The level's scene and art folder, by resource path, and the start of its own sounds' names.
     private string scene = "";
+    private string? sounds;
+
+    /// <summary>The levels' own sounds, below "audio/", each named for its level class ("24-scrub").</summary>
+    private const string SoundFolder = "addon";
 
     public GamePage() => Instance = this;
 
@@ -67,7 +71,8 @@ public sealed class GamePage : PageBase
             levelCtrller = LevelClasses.Create(c) ?? throw new InvalidOperationException($"no level class Level{c}");
             // The level's own sounds, and those every level may play (the pick-up, the settle, the win), are
             // decoded while it opens, not on the frame each first plays.
-            S.Content.Prefetch("audio/addon", c + "-");
+            sounds = c + "-";
+            S.Content.Prefetch("audio/" + SoundFolder, sounds);
             S.Content.Prefetch("audio", "common_");
         }
         scene = path;
@@ -91,8 +96,14 @@ public sealed class GamePage : PageBase
         levelCtrller.DoClean();
         Analytics.EndEvent(evtName);
         rootView.Destroy();
-        // No other level draws this one's own art: its raster copies would hold the next level's memory.
-        S.Content.ReleaseRasters(scene);
+        // No other level uses this one's own art, scene and sounds: kept, they would hold the next level's memory,
+        // and every level left would add to it. Coming back reads and decodes them again, the same.
+        S.Content.Release(scene);
+        if (sounds != null)
+        {
+            S.Content.ReleaseClips("audio/" + SoundFolder, sounds);
+            AudioManager.Instance.Forget(SoundFolder + "/" + sounds);
+        }
         return Task.CompletedTask;
     }
 
