@@ -35,7 +35,12 @@ public sealed unsafe class GameWindow : IDisposable
     private bool mustDraw = true;
     private bool warm;
 
-    private const long GpuCacheBytes = 24L << 20;
+    /// <summary>
+    /// What the GL side keeps, in Skia's count. The software driver holds every texture in the process's own
+    /// memory; at 24 MB the cache sat full of spare textures at the busiest level's peak, at 12 MB no level's
+    /// frames came out slower.
+    /// </summary>
+    private const long GpuCacheBytes = 12L << 20;
 
     /// <summary>
     /// What Skia keeps of decoded pictures (the level tiles, the hints) between the raster copies drawn from them:
