@@ -22,8 +22,11 @@ internal static partial class NativeMemory
     /// <summary>Free memory at a heap's top kept for the next frame rather than handed back, and the slack a heap grows by.</summary>
     private const int KeptFree = 4 << 20, GrowBy = 1 << 20;
 
-    /// <summary>Arenas shared by all threads.</summary>
-    private const int Arenas = 2;
+    /// <summary>
+    /// Arenas shared by all threads: one. A second kept its own free pages beside the first's, and the threads
+    /// that draw the raster copies side by side were no slower for sharing one.
+    /// </summary>
+    private const int Arenas = 1;
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int Mallopt(int param, int value);
