@@ -105,15 +105,7 @@ public sealed class Sprite : IDisposable
     /// </summary>
     public static void RasteriseAll(List<(Sprite Sprite, float DeviceScale)> wanted, int most = int.MaxValue)
     {
-        List<(Sprite Sprite, int Step)>? jobs = null;
-        foreach (var (sprite, scale) in wanted)
-        {
-            int step = StepFor(scale);
-            if (!sprite.rasters.ContainsKey(step) && !(jobs?.Contains((sprite, step)) ?? false))
-                (jobs ??= []).Add((sprite, step));
-            if (jobs?.Count >= most)
-                break;
-        }
+        var jobs = Missing(wanted, most, null);
         if (jobs == null)
             return;
         var made = new SKImage[jobs.Count];
@@ -148,19 +140,32 @@ public sealed class Sprite : IDisposable
     internal static Task<List<(Sprite Sprite, int Step, SKImage Image)>>? RasteriseAhead(List<(Sprite Sprite, float DeviceScale)> wanted, int most,
         HashSet<(Sprite, int)> except)
     {
+        var jobs = Missing(wanted, most, except);
+        if (jobs == null)
+            return null;
+        return Task.Run(() => jobs.Select(j => (j.Sprite, j.Step, j.Sprite.Rasterise(j.Step))).ToList());
+    }
+
+    /// <summary>
+    /// The copies missing for these sprites at these scales, each once, at most <paramref name="most"/>; with
+    /// <paramref name="except"/> (copies made ahead), leaving out those and sprites that hold all the copies they
+    /// may. Null when none is missing.
+    /// </summary>
+    private static List<(Sprite Sprite, int Step)>? Missing(List<(Sprite Sprite, float DeviceScale)> wanted, int most, HashSet<(Sprite, int)>? except)
+    {
         List<(Sprite Sprite, int Step)>? jobs = null;
         foreach (var (sprite, scale) in wanted)
         {
             int step = StepFor(scale);
-            if (!sprite.rasters.ContainsKey(step) && sprite.rasters.Count < MaxSteps && !except.Contains((sprite, step))
-                && !(jobs?.Contains((sprite, step)) ?? false))
-                (jobs ??= []).Add((sprite, step));
-            if (jobs?.Count >= most)
+            if (sprite.rasters.ContainsKey(step) || (jobs?.Contains((sprite, step)) ?? false))
+                continue;
+            if (except != null && (sprite.rasters.Count >= MaxSteps || except.Contains((sprite, step))))
+                continue;
+            (jobs ??= []).Add((sprite, step));
+            if (jobs.Count >= most)
                 break;
         }
-        if (jobs == null)
-            return null;
-        return Task.Run(() => jobs.Select(j => (j.Sprite, j.Step, j.Sprite.Rasterise(j.Step))).ToList());
+        return jobs;
     }
 
     /// <summary>Takes in copies made ahead (or lets them go): a copy a frame has made meanwhile stays as it is.</summary>
@@ -230,19 +235,16 @@ public sealed class Sprite : IDisposable
     /// Draws a raster copy over this sprite's box, in art pixels. A copy is made within a quarter octave of the
     /// scale it is drawn at, so plain linear filtering needs no smaller levels and is both sharper and cheaper.
     /// </summary>
-    public void DrawCopy(SKCanvas canvas, SKImage image, float rasterScale, SKPaint paint) =>
-        DrawCopy(canvas, image, RasterRect(image, rasterScale), paint);
-
-    /// <summary>
-    /// Draws a raster copy into a rectangle that its one-pixel margin included fills. The margin is clear, so the
-    /// texels already fade the art's edge out and the rectangle's own edge is drawn without antialiasing: the
-    /// software rasteriser then shades a plain quad, without the coverage ramp round it.
-    /// </summary>
-    public static void DrawCopy(SKCanvas canvas, SKImage image, SKRect at, SKPaint paint)
+    /// <remarks>
+    /// The copy's one-pixel margin is clear, so its texels already fade the art's edge out and the quad's own edge
+    /// is drawn without antialiasing: the software rasteriser then shades a plain quad, without the coverage ramp
+    /// round it.
+    /// </remarks>
+    public void DrawCopy(SKCanvas canvas, SKImage image, float rasterScale, SKPaint paint)
     {
         bool smooth = paint.IsAntialias;
         paint.IsAntialias = false;
-        canvas.DrawImage(image, at, CopySampling, paint);
+        canvas.DrawImage(image, RasterRect(image, rasterScale), CopySampling, paint);
         paint.IsAntialias = smooth;
     }
 

@@ -179,11 +179,8 @@ public sealed class ParticleSystem : Drawable
             for (int i = 0; i < alive; i++)
             {
                 ref var p = ref pool[i];
-                float t = p.Age / p.Life;
-                float fade = t < 0.7f ? 1 : 1 - (t - 0.7f) / 0.3f;
-                float size = p.Size * MathF.Min(1, t * 10);
-                paint.Color = p.Color.WithAlpha((byte)(p.Color.Alpha * fade * Alpha));
-                canvas.DrawCircle(p.At.X, p.At.Y, size / 2, paint);
+                paint.Color = p.Color.WithAlpha((byte)(p.Color.Alpha * Faded(ref p) * Alpha));
+                canvas.DrawCircle(p.At.X, p.At.Y, Grown(ref p) / 2, paint);
             }
             return;
         }
@@ -226,8 +223,7 @@ public sealed class ParticleSystem : Drawable
                     continue;
                 groupOf[i] = -1;
                 ref var p = ref pool[i];
-                float t = p.Age / p.Life;
-                float fade = t < 0.7f ? 1 : 1 - (t - 0.7f) / 0.3f;
+                float fade = Faded(ref p);
                 // The art's pixel (x, y) lies at At + turn(-Angle) · k · (corner + (x, y) / rs), y down.
                 float k = Grown(ref p) / MathF.Max(sprite.Size.X, sprite.Size.Y) / Sprite.PixelsPerUnit;
                 float a = -p.Angle * MathF.PI / 180, cos = MathF.Cos(a) * k, sin = MathF.Sin(a) * k;
@@ -257,6 +253,13 @@ public sealed class ParticleSystem : Drawable
         {
             DrawAtlasNative(canvas.Handle, image.Handle, &xform, &tex, &clear, 1, SKBlendMode.Modulate, &sampling, null, paint.Handle);
         }
+    }
+
+    /// <summary>How much of its colour a particle shows now: all of it, then fading over the last three tenths of its life.</summary>
+    private static float Faded(ref P p)
+    {
+        float t = p.Age / p.Life;
+        return t < 0.7f ? 1 : 1 - (t - 0.7f) / 0.3f;
     }
 
     /// <summary>A particle's size now: it pops in over the first tenth of its life.</summary>

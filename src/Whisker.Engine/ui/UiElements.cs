@@ -106,8 +106,12 @@ public sealed class UiImage : UiDrawable
         paint.ColorFilter = Color.Red != 255 || Color.Green != 255 || Color.Blue != 255
             ? filter.Of(Color.WithAlpha(255), SKBlendMode.Modulate)
             : null;
-        float px = sx / rs, py = sy / rs;
-        Sprite.DrawCopy(canvas, image, new SKRect(x - px, y - py, x + (image.Width - 1) * px, y + (image.Height - 1) * py), paint);
+        // The sprite's box, in art pixels, fitted into the rectangle.
+        canvas.Save();
+        canvas.Translate(x - box.Left * sx, y - box.Top * sy);
+        canvas.Scale(sx, sy);
+        sprite.DrawCopy(canvas, image, rs, paint);
+        canvas.Restore();
         paint.ColorFilter = null;
     }
 
