@@ -207,6 +207,8 @@ public sealed unsafe class GameWindow : IDisposable
             Stage.Renderer.MakeSurface = info => SKSurface.Create(gpu, false, info);
             Sprite.Keep = ToTexture;
         }
+        // The loop makes, between frames, the copies frames drew from others near their scale (see Renderer.Prepare).
+        Sprite.StandIns = true;
         Services.Log.Info($"window open: {(gpu != null ? "GL" : "CPU drawing")}, {(sound != null ? "sound on" : "no sound device")}, data in {dataDir}");
         if (options.Class is { } cls)
             Boot.StartClass(Stage, cls);
@@ -557,6 +559,7 @@ public sealed unsafe class GameWindow : IDisposable
     {
         Stage?.Dispose();
         Sprite.Keep = null;
+        Sprite.StandIns = false;
         Boot.ResetStatics();
         kept?.Dispose();
         surface?.Dispose();

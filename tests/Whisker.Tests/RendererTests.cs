@@ -227,27 +227,74 @@ public class ChangedFrameTests
                 partial++;
             if (area > 0)
                 drawn++;
-            using var whole = h.Snapshot();
-            using var a = SkiaSharp.SKBitmap.FromImage(whole);
-            using var kepImage = kept.Surface.Snapshot();
-            using var b = SkiaSharp.SKBitmap.FromImage(kepImage);
-            var pa = a.GetPixelSpan();
-            var pb = b.GetPixelSpan();
-            int off = 0, worst = 0, first = -1;
-            for (int i = 0; i < pa.Length; i++)
-            {
-                int d = Math.Abs(pa[i] - pb[i]);
-                worst = Math.Max(worst, d);
-                if (d > 2)
-                {
-                    if (off == 0) first = i;
-                    off++;
-                }
-            }
-            Assert.True(worst <= 8 && off <= 16, $"{scene}, frame {f}: {off} bytes differ by more than 2, the worst by {worst}, first at {first / 4 % (int)Small.X},{first / 4 / (int)Small.X}; drawn {string.Join(" ", rects)}");
+            AssertLooksWhole(h, kept, $"{scene}, frame {f}");
         }
         Assert.True(drawn >= frames / 2, $"{scene}: only {drawn} of {frames} frames drew anything");
         return partial;
+    }
+
+    /// <summary>The kept canvas against the frame drawn whole: the same, pixel for pixel within a rounding.</summary>
+    private static void AssertLooksWhole(Whisker.Game.Host.Headless h, RendererTests.KeptFrame kept, string scene)
+    {
+        using var whole = h.Snapshot();
+        using var a = SkiaSharp.SKBitmap.FromImage(whole);
+        using var kepImage = kept.Surface.Snapshot();
+        using var b = SkiaSharp.SKBitmap.FromImage(kepImage);
+        var pa = a.GetPixelSpan();
+        var pb = b.GetPixelSpan();
+        int off = 0, worst = 0, first = -1;
+        for (int i = 0; i < pa.Length; i++)
+        {
+            int d = Math.Abs(pa[i] - pb[i]);
+            worst = Math.Max(worst, d);
+            if (d > 2)
+            {
+                if (off == 0) first = i;
+                off++;
+            }
+        }
+        Assert.True(worst <= 8 && off <= 16, $"{scene}: {off} bytes differ by more than 2, the worst by {worst}, first at {first / 4 % (int)Small.X},{first / 4 / (int)Small.X}; drawn {string.Join(" ", kept.Drawn)}");
+    }
+
+    [Fact]
+    public void A_zoom_out_draws_from_finer_copies_makes_the_right_ones_between_frames_then_draws_again_with_them()
+    {
+        using var h = TestGame.Start(screen: Small);
+        h.StepSeconds(3);
+        using var kept = new RendererTests.KeptFrame(h.Stage, (int)Small.X, (int)Small.Y);
+        kept.Draw();
+        var hills = h.Level!.rootView.Require("items/hills").Get<Whisker.Engine.Drawing.SpriteRenderer>()!.Sprite!;
+        long held = hills.RasterBytes;
+        Whisker.Engine.Drawing.Sprite.StandIns = true;
+        try
+        {
+            // A fifth further out: every sprite wants the copy a step coarser than the one it holds.
+            var cam = h.Stage.MainCamera!;
+            cam.OrthographicSize *= 1.2f;
+            h.Step();
+            kept.Draw();
+            Assert.Equal(held, hills.RasterBytes);
+            Assert.True(Whisker.Engine.Drawing.Sprite.StandInsPending > 0, "the copies stood in for are still to be made");
+
+            // Between frames the loop makes them; the next frame, with nothing moved, draws again where they stood in.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (Whisker.Engine.Drawing.Sprite.StandInsPending > 0 && clock.Elapsed.TotalSeconds < 10)
+            {
+                h.Stage.Renderer.Prepare((int)Small.X, (int)Small.Y);
+                Thread.Sleep(5);
+            }
+            Assert.Equal(0, Whisker.Engine.Drawing.Sprite.StandInsPending);
+            Assert.True(hills.RasterBytes > held, "the coarser copy is made");
+            h.Step();
+            Assert.NotEmpty(kept.Draw());
+            AssertLooksWhole(h, kept, "after the zoom");
+            h.Step();
+            Assert.Empty(kept.Draw());
+        }
+        finally
+        {
+            Whisker.Engine.Drawing.Sprite.StandIns = false;
+        }
     }
 
     private static int LevelOf(int cls) => Array.IndexOf(Whisker.Game.Core.GlobalData.LevelAssets, cls) + 1;

@@ -30,28 +30,54 @@ internal sealed class RastersAhead
     private int releasesAtStart;
     private int frames;
 
-    /// <summary>Called between frames: takes in a finished batch, or now and then looks for art to make copies of.</summary>
-    public void Step(Node root, float pixelsPerUnit)
+    /// <summary>Whether the batch under way makes the copies frames drew with stand-ins.</summary>
+    private bool standIns;
+
+    private int releasesAtJob;
+
+    /// <summary>
+    /// Called between frames, whatever shows: takes in a finished batch, then starts making the copies frames drew
+    /// with stand-ins, if any. True while a batch is under way or was just taken in.
+    /// </summary>
+    public bool Poll()
     {
         if (job != null)
         {
             if (!job.IsCompleted)
-                return;
+                return true;
             // A scene left meanwhile let go of its copies: what was made for it is let go as well.
             if (job.IsCompletedSuccessfully)
             {
-                bool keep = releasesAtStart == Sprite.Releases;
-                foreach (var (sprite, step, image) in job.Result)
-                {
-                    made.Add((sprite, step));
-                    madeBytes += (long)image.Width * image.Height * 4;
-                }
-                Sprite.TakeMade(job.Result, keep);
+                bool keep = releasesAtJob == Sprite.Releases;
+                if (!standIns)
+                    foreach (var (sprite, step, image) in job.Result)
+                    {
+                        made.Add((sprite, step));
+                        madeBytes += (long)image.Width * image.Height * 4;
+                    }
+                Sprite.TakeMade(job.Result, keep, standIns);
             }
+            else if (standIns)
+                Sprite.ForgetStandIns();
             job = null;
             frames = 0;
-            return;
+            return true;
         }
+        if (Sprite.MakeStandIns() is { } next)
+        {
+            job = next;
+            standIns = true;
+            releasesAtJob = Sprite.Releases;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Called between frames while the world shows: now and then looks for art held unshown to make copies of.</summary>
+    public void Step(Node root, float pixelsPerUnit)
+    {
+        if (Poll())
+            return;
         if (++frames < LookEvery)
             return;
         frames = 0;
@@ -65,6 +91,8 @@ internal sealed class RastersAhead
             return;
         Want(root, pixelsPerUnit);
         job = Sprite.RasteriseAhead(wanted, Batch, made);
+        standIns = false;
+        releasesAtJob = Sprite.Releases;
         wanted.Clear();
     }
 

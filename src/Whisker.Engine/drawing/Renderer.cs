@@ -64,6 +64,7 @@ public sealed class Renderer
     /// </summary>
     public void Prepare(int width, int height)
     {
+        ahead.Poll();
         var cam = stage.MainCamera;
         if (cam == null || !cam.IsActive)
             return;
@@ -377,7 +378,10 @@ public sealed class Renderer
                 continue;
             var e = ui[at - count];
             canvas.SetMatrix(ToSk(e.Matrix * canvasToDevice));
+            int standIns = Sprite.StandInsDrawn;
             e.D.Draw(canvas, e.Size, e.Alpha);
+            if (Sprite.StandInsDrawn != standIns)
+                StoodIn(shown[at].Bounds);
         }
         canvas.SetMatrix(baseMatrix);
     }
@@ -409,9 +413,15 @@ public sealed class Renderer
         var view = (baseMatrix, screenBounds, width, height, world ? camAt : default, world ? ppu : 0, world, Background);
         dirty.Clear();
         if (!haveLast || view != lastChangesView)
+        {
             dirty.Add(screenBounds);
+            stoodIn.Clear();
+        }
         else
+        {
             Compare();
+            RedrawStoodIn();
+        }
         Remember();
         haveLast = true;
         lastChangesView = view;
@@ -436,6 +446,28 @@ public sealed class Renderer
             drawn.Add(clip);
         }
         Release();
+    }
+
+    // Where frames drew from stand-in copies (see Sprite.StandIns), and whether the still copy holds such a drawing.
+    private readonly List<SKRectI> stoodIn = [];
+    private bool stillStoodIn;
+
+    private void StoodIn(SKRectI bounds)
+    {
+        if (!stoodIn.Contains(bounds))
+            stoodIn.Add(bounds);
+    }
+
+    /// <summary>Once every copy drawn with a stand-in is made, draws again where they were drawn.</summary>
+    private void RedrawStoodIn()
+    {
+        if (stoodIn.Count == 0 || Sprite.StandInsPending > 0)
+            return;
+        foreach (var r in stoodIn)
+            Dirty(r);
+        stoodIn.Clear();
+        if (stillStoodIn)
+            ForgetStill();
     }
 
     /// <summary>Finds where this frame's list differs from the last one drawn.</summary>
@@ -605,6 +637,7 @@ public sealed class Renderer
 
     private void ForgetStill()
     {
+        stillStoodIn = false;
         still?.Dispose();
         still = null;
         stillSurface?.Dispose();
@@ -644,7 +677,10 @@ public sealed class Renderer
                 var m = d.Node.WorldMatrix;
                 canvas.Concat(new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1));
             }
+            int standIns = Sprite.StandInsDrawn;
             d.Draw(canvas, ref state);
+            if (Sprite.StandInsDrawn != standIns)
+                StoodIn(shown[i].Bounds);
             canvas.RestoreToCount(saved);
         }
         canvas.Restore();
@@ -729,8 +765,13 @@ public sealed class Renderer
         canvas.ClipRect(new SKRect(bounds.Left, bounds.Top, bounds.Right, bounds.Bottom));
         canvas.SetMatrix(matrix);
         if (held == 0)
+        {
             canvas.Clear(Background);
+            stillStoodIn = false;
+        }
+        int standIns = Sprite.StandInsDrawn;
         DrawRange(canvas, held, upTo, null);
+        stillStoodIn |= Sprite.StandInsDrawn != standIns;
         canvas.RestoreToCount(saved);
         canvas.Flush();
         still = stillSurface.Snapshot();

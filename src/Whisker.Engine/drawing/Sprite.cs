@@ -75,16 +75,75 @@ public sealed class Sprite : IDisposable
     public SKImage RasterFor(float deviceScale, out float rasterScale)
     {
         int step = StepFor(deviceScale);
+        if (!rasters.TryGetValue(step, out var img) && StandIns && StandIn(step) is { } finer)
+        {
+            // Drawn from a copy near its scale for now; the one it wants is made off the frame.
+            if (!pendingStandIns.Contains((this, step)))
+                pendingStandIns.Add((this, step));
+            StandInsDrawn++;
+            step = finer;
+            img = rasters[finer];
+        }
         rasterScale = ScaleOf(step);
         drawn.Add(step);
-        if (rasters.TryGetValue(step, out var img))
+        if (img != null)
             return img;
         img = Kept(Rasterise(step));
         rasters[step] = img;
         return img;
     }
 
-    // Steps of a quarter octave: drawing never magnifies and rarely shrinks by more than 16%.
+    /// <summary>
+    /// Whether a copy missing at a scale is drawn, while it is made off the frame, from a copy the sprite holds at
+    /// a scale near it (see <see cref="StandIn"/>): a zoom, or a thing growing or shrinking, then makes no copy in
+    /// its frames. Off by default, where no frame loop takes the copies in (see <see cref="StandInsPending"/>).
+    /// </summary>
+    public static bool StandIns { get; set; }
+
+    /// <summary>A finer copy stands in for one at most this many steps coarser: shrunk to half its size at the most.</summary>
+    public const int StandInSteps = 4;
+
+    // Copies drawn with a stand-in and not made yet.
+    private static readonly List<(Sprite Sprite, int Step)> pendingStandIns = [];
+
+    /// <summary>Copies drawn with a stand-in that are still to be made.</summary>
+    internal static int StandInsPending => pendingStandIns.Count;
+
+    /// <summary>Counts the draws made from a stand-in: a drawing that raised it has pixels to draw again once the copies are in.</summary>
+    internal static int StandInsDrawn { get; private set; }
+
+    /// <summary>
+    /// The copy that stands in for a missing one: the nearest finer within <see cref="StandInSteps"/>, or else the
+    /// one a step coarser, magnified by a fifth for the few frames until the right one is in.
+    /// </summary>
+    private int? StandIn(int step)
+    {
+        int? best = null;
+        foreach (int have in rasters.Keys)
+            if (have > step && have - step <= StandInSteps && (best == null || have < best))
+                best = have;
+        return best ?? (rasters.ContainsKey(step - 1) ? step - 1 : null);
+    }
+
+    /// <summary>Forgets the copies drawn with stand-ins: a frame that draws one again asks for it again.</summary>
+    internal static void ForgetStandIns() => pendingStandIns.Clear();
+
+    /// <summary>Starts making, on the thread pool, the copies drawn with stand-ins so far; null when there are none.</summary>
+    internal static Task<List<(Sprite Sprite, int Step, SKImage Image)>>? MakeStandIns()
+    {
+        if (pendingStandIns.Count == 0)
+            return null;
+        var jobs = pendingStandIns.ToArray();
+        return Task.Run(() =>
+        {
+            var made = new SKImage[jobs.Length];
+            Parallel.For(0, jobs.Length, i => made[i] = jobs[i].Sprite.Rasterise(jobs[i].Step));
+            return jobs.Select((j, i) => (j.Sprite, j.Step, made[i])).ToList();
+        });
+    }
+
+    // Steps of a quarter octave: a copy is never magnified (but by a stand-in, for a few frames) and rarely
+    // shrunk by more than 16%.
     internal static int StepFor(float deviceScale) =>
         Math.Clamp((int)MathF.Ceiling(MathF.Log2(MathF.Max(deviceScale, 1e-3f)) * 4), -16, 6);
 
@@ -116,18 +175,25 @@ public sealed class Sprite : IDisposable
         for (int i = 0; i < jobs.Count; i++)
             jobs[i].Sprite.rasters[jobs[i].Step] = Kept(made[i]);
         foreach (var (sprite, step) in jobs)
+            sprite.KeepSteps(step, have => wanted.Exists(w => w.Sprite == sprite && StepFor(w.DeviceScale) == have));
+    }
+
+    /// <summary>
+    /// After a new copy at <paramref name="step"/>: lets go of copies beyond <see cref="MaxSteps"/>, farthest in
+    /// scale first, keeping those still in use.
+    /// </summary>
+    private void KeepSteps(int step, Predicate<int> inUse)
+    {
+        while (rasters.Count > MaxSteps)
         {
-            while (sprite.rasters.Count > MaxSteps)
-            {
-                int far = int.MinValue, farDistance = -1;
-                foreach (int have in sprite.rasters.Keys)
-                    if (!wanted.Exists(w => w.Sprite == sprite && StepFor(w.DeviceScale) == have) && Math.Abs(have - step) > farDistance)
-                        (far, farDistance) = (have, Math.Abs(have - step));
-                if (farDistance < 0)
-                    break;
-                sprite.rasters[far].Dispose();
-                sprite.rasters.Remove(far);
-            }
+            int far = int.MinValue, farDistance = -1;
+            foreach (int have in rasters.Keys)
+                if (!inUse(have) && Math.Abs(have - step) > farDistance)
+                    (far, farDistance) = (have, Math.Abs(have - step));
+            if (farDistance < 0)
+                break;
+            rasters[far].Dispose();
+            rasters.Remove(far);
         }
     }
 
@@ -159,6 +225,9 @@ public sealed class Sprite : IDisposable
             int step = StepFor(scale);
             if (sprite.rasters.ContainsKey(step) || (jobs?.Contains((sprite, step)) ?? false))
                 continue;
+            // The frame draws it from a copy near its scale, and the copy is made off the frame.
+            if (except == null && StandIns && sprite.StandIn(step) != null)
+                continue;
             if (except != null && (sprite.rasters.Count >= MaxSteps || except.Contains((sprite, step))))
                 continue;
             (jobs ??= []).Add((sprite, step));
@@ -169,13 +238,22 @@ public sealed class Sprite : IDisposable
     }
 
     /// <summary>Takes in copies made ahead (or lets them go): a copy a frame has made meanwhile stays as it is.</summary>
-    internal static void TakeMade(List<(Sprite Sprite, int Step, SKImage Image)> made, bool keep)
+    internal static void TakeMade(List<(Sprite Sprite, int Step, SKImage Image)> made, bool keep, bool standIns = false)
     {
         foreach (var (sprite, step, image) in made)
+        {
+            if (standIns)
+                pendingStandIns.Remove((sprite, step));
             if (keep && !sprite.rasters.ContainsKey(step))
+            {
                 sprite.rasters[step] = Kept(image);
+                // While more of its copies are to come, the ones it holds may be standing in for them.
+                if (standIns && !pendingStandIns.Exists(p => p.Sprite == sprite))
+                    sprite.KeepSteps(step, have => have == step);
+            }
             else
                 image.Dispose();
+        }
     }
 
     /// <summary>Counts the times a sprite let go of all its copies: copies made ahead before then are not wanted.</summary>
@@ -285,6 +363,7 @@ public sealed class Sprite : IDisposable
     public void ReleaseRasters()
     {
         Releases++;
+        pendingStandIns.RemoveAll(p => p.Sprite == this);
         foreach (var r in rasters.Values)
             r.Dispose();
         rasters.Clear();
@@ -293,6 +372,7 @@ public sealed class Sprite : IDisposable
 
     public void Dispose()
     {
+        pendingStandIns.RemoveAll(p => p.Sprite == this);
         foreach (var r in rasters.Values)
             r.Dispose();
         rasters.Clear();
