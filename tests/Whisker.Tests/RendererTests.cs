@@ -214,7 +214,7 @@ public class ChangedFrameTests
     private static readonly Vector2 Small = new(540, 960);
 
     /// <summary>Steps and draws a number of frames both ways; returns how many of them drew less than the whole screen.</summary>
-    private static int DrawBothWays(Whisker.Game.Host.Headless h, RendererTests.KeptFrame kept, int frames, string scene, Action<int>? move = null)
+    private static int DrawBothWays(Whisker.Game.Host.Headless h, RendererTests.KeptFrame kept, int frames, string scene, Action<int>? move = null, int? leastDrawn = null)
     {
         int partial = 0, drawn = 0;
         for (int f = 0; f < frames; f++)
@@ -229,7 +229,7 @@ public class ChangedFrameTests
                 drawn++;
             AssertLooksWhole(h, kept, $"{scene}, frame {f}");
         }
-        Assert.True(drawn >= frames / 2, $"{scene}: only {drawn} of {frames} frames drew anything");
+        Assert.True(drawn >= (leastDrawn ?? frames / 2), $"{scene}: only {drawn} of {frames} frames drew anything");
         return partial;
     }
 
@@ -306,8 +306,9 @@ public class ChangedFrameTests
         h.StepSeconds(2);
         using var kept = new RendererTests.KeptFrame(h.Stage, (int)Small.X, (int)Small.Y);
         kept.Draw();
-        int partial = DrawBothWays(h, kept, 30, "the sleeping cat");
-        Assert.True(partial >= 25, $"the cat's breath drew the whole screen on {30 - partial} of 30 frames");
+        // A slow breath moves the cat by half a pixel only every few frames: those are the frames drawn.
+        int partial = DrawBothWays(h, kept, 60, "the sleeping cat", leastDrawn: 15);
+        Assert.True(partial >= 50, $"the cat's breath drew the whole screen on {60 - partial} of 60 frames");
     }
 
     [Fact]

@@ -261,13 +261,19 @@ public sealed class RigTests : IDisposable
     }
 
     [Fact]
-    public void A_slot_is_drawn_within_a_small_fraction_of_a_pixel_of_its_bone_and_a_slow_breath_is_not_drawn_every_frame()
+    public void A_slot_is_drawn_within_half_a_pixel_of_its_bone_and_a_slow_breath_is_not_drawn_every_frame()
     {
-        // The game's own sitting cat: its breath swells the body by 3.5% over 1.8 s, while its tail sways.
-        stage = new Stage(new ContentStore(Whisker.Game.Host.Boot.FindContent()), new Services { Data = new MemoryFolder(), Log = new ConsoleLog { Quiet = true } }, new Vector2(1080, 1920), 1);
-        var rig = new Node("cat", stage.Root).Add<Rig>().Use(stage.Content.RequireRig("rigs/cat"));
+        // The game's own sitting cat: its breath swells the body by 3.5% over 1.8 s, while its tail sways. The
+        // screen is drawn every frame at 540x960, fifty device pixels a unit.
+        stage = new Stage(new ContentStore(Whisker.Game.Host.Boot.FindContent()), new Services { Data = new MemoryFolder(), Log = new ConsoleLog { Quiet = true } }, new Vector2(540, 960), 1);
+        stage.MainCamera = new Node("camera", stage.Root).Add<Whisker.Engine.Drawing.Camera>();
+        const float PixelsPerUnit = 960 / (2 * 9.6f);
+        using var screen = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(540, 960));
+        var cat = new Node("cat", stage.Root);
+        var rig = cat.Add<Rig>().Use(stage.Content.RequireRig("rigs/cat"));
+        cat.Add<RigRenderer>();
         rig.SetClip(0, "moren", true);
-        const float Most = 0.004f;
+        const float Most = 0.5f / PixelsPerUnit;
         var body = rig.Slots.Single(s => s.Data.Name == "body");
         int frames = 0, bodyDrawn = 0, poses = 0;
         var lastBody = body.Shown;
@@ -275,6 +281,7 @@ public sealed class RigTests : IDisposable
         for (float t = 0; t < 3.6f; t += Dt)
         {
             stage.Step(Dt);
+            stage.Draw(screen.Canvas, 540, 960);
             frames++;
             foreach (var slot in rig.Slots)
             {

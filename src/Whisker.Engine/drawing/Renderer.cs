@@ -267,6 +267,7 @@ public sealed class Renderer
     private void AddParts(Rigs.Rig rig, in Matrix3x2 toDevice)
     {
         var slots = rig.Slots;
+        rig.UnitsPerPixel = Isotropic(toDevice).X;
         for (int i = 0; i < slots.Length; i++)
         {
             var slot = slots[i];

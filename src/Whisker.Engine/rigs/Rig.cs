@@ -73,7 +73,7 @@ public sealed class RigSlot
 
     /// <summary>
     /// Where the slot is drawn, in skeleton space: its bone's place, followed once the bone has drifted from
-    /// it by more than <see cref="Rig.ShownDrift"/>, so a pose that creeps by a fraction of a pixel a frame is
+    /// it by more than <see cref="Rig.ShownDriftPixels"/>, so a pose that creeps by a fraction of a pixel a frame is
     /// drawn again only when the change shows.
     /// </summary>
     public Matrix3x2 Shown { get; internal set; }
@@ -322,7 +322,7 @@ public sealed class Rig : Component
         foreach (var s in Slots)
         {
             var at = s.Bone.Skeleton;
-            if (s.Sprite == s.ShownSprite && s.Alpha == s.ShownAlpha && (s.Sprite == null || Drift(s.Sprite, s.Shown, at) <= ShownDrift))
+            if (s.Sprite == s.ShownSprite && s.Alpha == s.ShownAlpha && (s.Sprite == null || Drift(s.Sprite, s.Shown, at) <= DriftLimit))
                 continue;
             s.Shown = at;
             s.ShownSprite = s.Sprite;
@@ -337,10 +337,18 @@ public sealed class Rig : Component
     }
 
     /// <summary>
-    /// How far, in the rig node's units, a slot's drawn pose may lag its bone: well under a pixel at any scale
-    /// the game shows a rig at, so slow breathing is drawn again every few frames rather than every frame.
+    /// How far, in device pixels, a slot's drawn pose may lag its bone: half a pixel, so slow breathing is drawn
+    /// again every few frames rather than every frame, on any screen.
     /// </summary>
+    public const float ShownDriftPixels = 0.5f;
+
+    /// <summary>The lag allowed, in the rig node's units, until the rig is first drawn: well under a pixel at any scale the game shows a rig at.</summary>
     public const float ShownDrift = 0.004f;
+
+    /// <summary>The rig node's units in a device pixel where it was last drawn; 0 until it is drawn.</summary>
+    internal float UnitsPerPixel { get; set; }
+
+    private float DriftLimit => UnitsPerPixel > 0 ? ShownDriftPixels * UnitsPerPixel : ShownDrift;
 
     /// <summary>The farthest any corner of a sprite moves between two placements of it.</summary>
     private static float Drift(Sprite sprite, in Matrix3x2 a, in Matrix3x2 b)
