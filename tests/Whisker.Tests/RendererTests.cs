@@ -300,6 +300,54 @@ public class ChangedFrameTests
     private static int LevelOf(int cls) => Array.IndexOf(Whisker.Game.Core.GlobalData.LevelAssets, cls) + 1;
 
     [Fact]
+    public void A_sprite_shown_at_more_scales_at_once_than_it_keeps_copies_of_settles_once_they_are_made()
+    {
+        // One picture at five sizes, a step of scale apart: while stand-ins are made, none may be let go of
+        // that the frame still draws, or each new copy would push out another one and it would never end.
+        using var h = TestGame.Start(screen: Small);
+        h.StepSeconds(3);
+        var art = h.Level!.rootView.Require("items/hills").Get<Whisker.Engine.Drawing.SpriteRenderer>()!.Sprite!;
+        for (int i = 0; i < 5; i++)
+        {
+            var node = new Whisker.Engine.Scene.Node("size" + i, h.Level.rootView) { LocalScale = new Vector2(0.5f * MathF.Pow(2, -i / 4f)) };
+            node.Add<Whisker.Engine.Drawing.SpriteRenderer>().Sprite = art;
+        }
+        using var kept = new RendererTests.KeptFrame(h.Stage, (int)Small.X, (int)Small.Y);
+        kept.Draw();
+        Whisker.Engine.Drawing.Sprite.StandIns = true;
+        try
+        {
+            int Frames(int n)
+            {
+                int before = Whisker.Engine.Drawing.Sprite.StandInsDrawn;
+                for (int f = 0; f < n; f++)
+                {
+                    h.Step();
+                    kept.Draw();
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    do
+                    {
+                        h.Stage.Renderer.Prepare((int)Small.X, (int)Small.Y);
+                        Thread.Sleep(2);
+                    }
+                    while (Whisker.Engine.Drawing.Sprite.StandInsPending > 0 && clock.Elapsed.TotalSeconds < 10);
+                }
+                return Whisker.Engine.Drawing.Sprite.StandInsDrawn - before;
+            }
+            // Each size once made smaller than the one before: copies come in one after the other.
+            for (int i = 0; i < 5; i++)
+                h.Level.rootView.Require("size" + i).LocalScale *= 0.84f;
+            Frames(10);
+            Assert.Equal(0, Frames(10));
+            Assert.Equal(0, Whisker.Engine.Drawing.Sprite.StandInsPending);
+        }
+        finally
+        {
+            Whisker.Engine.Drawing.Sprite.StandIns = false;
+        }
+    }
+
+    [Fact]
     public void A_breathing_cat_is_drawn_just_where_it_moves_and_looks_as_whole_frames()
     {
         using var h = TestGame.Start(screen: Small, level: LevelOf(39));

@@ -455,9 +455,19 @@ public sealed class Renderer
 
     private void StoodIn(SKRectI bounds)
     {
-        if (!stoodIn.Contains(bounds))
-            stoodIn.Add(bounds);
+        if (bounds.IsEmpty || stoodIn.Contains(bounds))
+            return;
+        // A long run of stand-ins (a thing growing for seconds) is held as the one rectangle round them all.
+        if (stoodIn.Count == MostStoodIn)
+        {
+            var all = stoodIn.Aggregate(SKRectI.Union);
+            stoodIn.Clear();
+            stoodIn.Add(all);
+        }
+        stoodIn.Add(bounds);
     }
+
+    private const int MostStoodIn = 32;
 
     /// <summary>Once every copy drawn with a stand-in is made, draws again where they were drawn.</summary>
     private void RedrawStoodIn()

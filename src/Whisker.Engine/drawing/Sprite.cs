@@ -244,13 +244,10 @@ public sealed class Sprite : IDisposable
         {
             if (standIns)
                 pendingStandIns.Remove((sprite, step));
+            // A copy made for a stand-in lets go of none: the sprite may be drawn at all the scales it holds at
+            // once (one shadow under things of several sizes), and those it is not drawn at go with the next trim.
             if (keep && !sprite.rasters.ContainsKey(step))
-            {
                 sprite.rasters[step] = Kept(image);
-                // While more of its copies are to come, the ones it holds may be standing in for them.
-                if (standIns && !pendingStandIns.Exists(p => p.Sprite == sprite))
-                    sprite.KeepSteps(step, have => have == step);
-            }
             else
                 image.Dispose();
         }
