@@ -29,6 +29,34 @@ public class PaintTests
     }
 
     [Fact]
+    public void A_large_surface_drawn_in_bands_has_the_texels_of_one_drawn_whole()
+    {
+        using var h = TestGame.Start();
+        var art = h.Stage.Content.Sprite("rooms/living#living-back")!;
+        var surface = new Whisker.Engine.Scene.Node("wall", null).Add<PaintSurface>();
+        surface.Setup(art, startVisible: true);
+        int w = surface.Width, ht = surface.Height;
+        Assert.True(w >= 512 && ht >= 512, $"{w}x{ht} is drawn in bands");
+        using var whole = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(w, ht, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+        whole.Canvas.Clear(SkiaSharp.SKColors.Transparent);
+        whole.Canvas.Scale(w / art.Box.Width, ht / art.Box.Height);
+        whole.Canvas.Translate(-art.Box.Left, -art.Box.Top);
+        whole.Canvas.DrawPicture(art.Picture);
+        using var image = whole.Snapshot();
+        using var bitmap = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(w, ht, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+        image.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0);
+        var want = bitmap.GetPixelSpan();
+        var got = surface.Texels;
+        int off = 0, first = -1;
+        for (int i = 0; i < want.Length; i++)
+            if (Math.Abs(want[i] - got[i]) > 1)
+            {
+                if (off++ == 0) first = i;
+            }
+        Assert.True(off == 0, $"{off} of {want.Length} bytes differ, the first at texel {first / 4 % w},{first / 4 / w}");
+    }
+
+    [Fact]
     public void Rubbing_erases_until_complete_and_a_pressed_print_must_be_rubbed_again()
     {
         using var h = TestGame.Start();

@@ -263,18 +263,49 @@ public sealed class Sprite : IDisposable
         int w = Math.Max(1, (int)MathF.Ceiling(Box.Width * rasterScale) + 2);
         int h = Math.Max(1, (int)MathF.Ceiling(Box.Height * rasterScale) + 2);
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        int bands = Math.Clamp(h / BandRows, 1, MostBands);
-        if ((long)w * h < BandsFrom || bands < 2)
+        if (!InBands(info))
         {
             using var surface = SKSurface.Create(info);
-            Draw(surface.Canvas, 0);
+            surface.Canvas.Clear(SKColors.Transparent);
+            Draw(surface.Canvas);
             return surface.Snapshot();
         }
         // A room's backdrop is a screenful of art, and drawn on one thread it would hold up the frame that
         // first shows it: bands of its rows are drawn side by side into the one image.
         var bitmap = new SKBitmap(info);
-        nint pixels = bitmap.GetPixels();
-        int rowBytes = bitmap.RowBytes;
+        DrawInBands(info, bitmap.GetPixels(), bitmap.RowBytes, Draw);
+        bitmap.SetImmutable();
+        var image = SKImage.FromBitmap(bitmap);
+        bitmap.Dispose();
+        return image;
+
+        void Draw(SKCanvas c)
+        {
+            c.Translate(1, 1);
+            c.Scale(rasterScale);
+            c.Translate(-Box.Left, -Box.Top);
+            c.DrawPicture(Picture);
+        }
+    }
+
+    private static bool InBands(SKImageInfo info) => (long)info.Width * info.Height >= BandsFrom && info.Height / BandRows >= 2;
+
+    /// <summary>
+    /// Draws onto cleared pixels of this shape, a large picture in bands of its rows side by side; the drawing is
+    /// given a canvas whose matrix stands for the whole picture's pixels.
+    /// </summary>
+    internal static void DrawInBands(SKImageInfo info, nint pixels, int rowBytes, Action<SKCanvas> draw)
+    {
+        if (!InBands(info))
+        {
+            using var surface = SKSurface.Create(info, pixels, rowBytes);
+            surface.Canvas.Clear(SKColors.Transparent);
+            draw(surface.Canvas);
+            surface.Canvas.Flush();
+            return;
+        }
+        int h = info.Height;
+        int bands = Math.Clamp(h / BandRows, 1, MostBands);
         Parallel.For(0, bands, b =>
         {
             // Band edges on whole multiples of eight rows keep any dithering's pattern where one pass puts it.
@@ -283,22 +314,11 @@ public sealed class Sprite : IDisposable
             int top = h * b / bands / 8 * 8, bottom = b == bands - 1 ? h : h * (b + 1) / bands / 8 * 8;
             int from = Math.Max(0, top - BandOverlap), to = Math.Min(h, bottom + BandOverlap);
             using var band = SKSurface.Create(info with { Height = to - from });
-            Draw(band.Canvas, from);
+            band.Canvas.Clear(SKColors.Transparent);
+            band.Canvas.Translate(0, -from);
+            draw(band.Canvas);
             band.ReadPixels(info with { Height = bottom - top }, pixels + (nint)top * rowBytes, rowBytes, 0, top - from);
         });
-        bitmap.SetImmutable();
-        var image = SKImage.FromBitmap(bitmap);
-        bitmap.Dispose();
-        return image;
-
-        void Draw(SKCanvas c, int top)
-        {
-            c.Clear(SKColors.Transparent);
-            c.Translate(1, 1 - top);
-            c.Scale(rasterScale);
-            c.Translate(-Box.Left, -Box.Top);
-            c.DrawPicture(Picture);
-        }
     }
 
     /// <summary>A copy of this many pixels or more is drawn in bands of at least <see cref="BandRows"/> rows, at most <see cref="MostBands"/>.</summary>
