@@ -256,6 +256,19 @@ public class ChangedFrameTests
         Assert.True(worst <= 8 && off <= 16, $"{scene}: {off} bytes differ by more than 2, the worst by {worst}, first at {first / 4 % (int)Small.X},{first / 4 / (int)Small.X}; drawn {string.Join(" ", kept.Drawn)}");
     }
 
+    /// <summary>Makes, as the window's loop does between frames, the copies drawn with stand-ins.</summary>
+    private static void MakeStandIns(Whisker.Game.Host.Headless h)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            h.Stage.Renderer.Prepare((int)Small.X, (int)Small.Y);
+            Thread.Sleep(2);
+        }
+        while (Whisker.Engine.Drawing.Sprite.StandInsPending > 0 && clock.Elapsed.TotalSeconds < 10);
+        Assert.Equal(0, Whisker.Engine.Drawing.Sprite.StandInsPending);
+    }
+
     [Fact]
     public void A_zoom_out_draws_from_finer_copies_makes_the_right_ones_between_frames_then_draws_again_with_them()
     {
@@ -277,13 +290,7 @@ public class ChangedFrameTests
             Assert.True(Whisker.Engine.Drawing.Sprite.StandInsPending > 0, "the copies stood in for are still to be made");
 
             // Between frames the loop makes them; the next frame, with nothing moved, draws again where they stood in.
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (Whisker.Engine.Drawing.Sprite.StandInsPending > 0 && clock.Elapsed.TotalSeconds < 10)
-            {
-                h.Stage.Renderer.Prepare((int)Small.X, (int)Small.Y);
-                Thread.Sleep(5);
-            }
-            Assert.Equal(0, Whisker.Engine.Drawing.Sprite.StandInsPending);
+            MakeStandIns(h);
             Assert.True(hills.RasterBytes > held, "the coarser copy is made");
             h.Step();
             Assert.NotEmpty(kept.Draw());
@@ -324,13 +331,7 @@ public class ChangedFrameTests
                 {
                     h.Step();
                     kept.Draw();
-                    var clock = System.Diagnostics.Stopwatch.StartNew();
-                    do
-                    {
-                        h.Stage.Renderer.Prepare((int)Small.X, (int)Small.Y);
-                        Thread.Sleep(2);
-                    }
-                    while (Whisker.Engine.Drawing.Sprite.StandInsPending > 0 && clock.Elapsed.TotalSeconds < 10);
+                    MakeStandIns(h);
                 }
                 return Whisker.Engine.Drawing.Sprite.StandInsDrawn - before;
             }
@@ -339,7 +340,6 @@ public class ChangedFrameTests
                 h.Level.rootView.Require("size" + i).LocalScale *= 0.84f;
             Frames(10);
             Assert.Equal(0, Frames(10));
-            Assert.Equal(0, Whisker.Engine.Drawing.Sprite.StandInsPending);
         }
         finally
         {
