@@ -175,25 +175,18 @@ public sealed class Sprite : IDisposable
         for (int i = 0; i < jobs.Count; i++)
             jobs[i].Sprite.rasters[jobs[i].Step] = Kept(made[i]);
         foreach (var (sprite, step) in jobs)
-            sprite.KeepSteps(step, have => wanted.Exists(w => w.Sprite == sprite && StepFor(w.DeviceScale) == have));
-    }
-
-    /// <summary>
-    /// After a new copy at <paramref name="step"/>: lets go of copies beyond <see cref="MaxSteps"/>, farthest in
-    /// scale first, keeping those still in use.
-    /// </summary>
-    private void KeepSteps(int step, Predicate<int> inUse)
-    {
-        while (rasters.Count > MaxSteps)
         {
-            int far = int.MinValue, farDistance = -1;
-            foreach (int have in rasters.Keys)
-                if (!inUse(have) && Math.Abs(have - step) > farDistance)
-                    (far, farDistance) = (have, Math.Abs(have - step));
-            if (farDistance < 0)
-                break;
-            rasters[far].Dispose();
-            rasters.Remove(far);
+            while (sprite.rasters.Count > MaxSteps)
+            {
+                int far = int.MinValue, farDistance = -1;
+                foreach (int have in sprite.rasters.Keys)
+                    if (!wanted.Exists(w => w.Sprite == sprite && StepFor(w.DeviceScale) == have) && Math.Abs(have - step) > farDistance)
+                        (far, farDistance) = (have, Math.Abs(have - step));
+                if (farDistance < 0)
+                    break;
+                sprite.rasters[far].Dispose();
+                sprite.rasters.Remove(far);
+            }
         }
     }
 
