@@ -354,8 +354,8 @@ public class ChangedFrameTests
         h.StepSeconds(2);
         using var kept = new RendererTests.KeptFrame(h.Stage, (int)Small.X, (int)Small.Y);
         kept.Draw();
-        // A slow breath moves the cat by half a pixel only every few frames: those are the frames drawn.
-        int partial = DrawBothWays(h, kept, 60, "the sleeping cat", leastDrawn: 15);
+        // A slow breath moves the cat by a pixel only every few frames: those are the frames drawn.
+        int partial = DrawBothWays(h, kept, 60, "the sleeping cat", leastDrawn: 8);
         Assert.True(partial >= 50, $"the cat's breath drew the whole screen on {60 - partial} of 60 frames");
     }
 

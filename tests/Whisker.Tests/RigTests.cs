@@ -261,54 +261,82 @@ public sealed class RigTests : IDisposable
     }
 
     [Fact]
-    public void A_slot_is_drawn_within_half_a_pixel_of_its_bone_and_a_slow_breath_is_not_drawn_every_frame()
+    public void A_slow_pose_is_drawn_on_every_second_frame_within_a_pixel_of_its_bone_a_quick_one_every_frame_and_a_stopped_one_as_it_stands()
     {
-        // The game's own sitting cat: its breath swells the body by 3.5% over 1.8 s, while its tail sways. The
-        // screen is drawn every frame at 540x960, fifty device pixels a unit.
+        // The game's own sitting cat: its breath swells the body by 3.5% over 1.8 s, while its tail sways. Beside
+        // it the start button's cushion, whose shadow fades from whole to three quarters and back over two
+        // seconds. The screen is drawn every frame at 540x960, fifty device pixels a unit.
         stage = new Stage(new ContentStore(Whisker.Game.Host.Boot.FindContent()), new Services { Data = new MemoryFolder(), Log = new ConsoleLog { Quiet = true } }, new Vector2(540, 960), 1);
         stage.MainCamera = new Node("camera", stage.Root).Add<Whisker.Engine.Drawing.Camera>();
-        const float PixelsPerUnit = 960 / (2 * 9.6f);
+        const float Pixel = 2 * 9.6f / 960;
         using var screen = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(540, 960));
-        var cat = new Node("cat", stage.Root);
-        var rig = cat.Add<Rig>().Use(stage.Content.RequireRig("rigs/cat"));
-        cat.Add<RigRenderer>();
-        rig.SetClip(0, "moren", true);
-        const float Most = 0.5f / PixelsPerUnit;
-        var body = rig.Slots.Single(s => s.Data.Name == "body");
-        int frames = 0, bodyDrawn = 0, poses = 0;
+        Rig Place(string name, string rigName, string clip, float x)
+        {
+            var node = new Node(name, stage.Root) { LocalPosition = new Vector3(x, 0, 0) };
+            var rig = node.Add<Rig>().Use(stage.Content.RequireRig(rigName));
+            node.Add<RigRenderer>();
+            rig.SetClip(0, clip, true);
+            return rig;
+        }
+        var cat = Place("cat", "rigs/cat", "moren", -2);
+        var pad = Place("pad", "rigs/btnstart", "moren2", 2.5f);
+        var body = cat.Slots.Single(s => s.Data.Name == "body");
+        var shadow = pad.Slots.Single(s => s.Data.Name == "shadow");
+        int frames = 0, bodyDrawn = 0, shadowDrawn = 0, offBeat = 0;
         var lastBody = body.Shown;
-        int lastPose = rig.PoseVersion;
+        float lastShadow = shadow.ShownAlpha;
+        int[] lastPose = [cat.PoseVersion, pad.PoseVersion];
         for (float t = 0; t < 3.6f; t += Dt)
         {
             stage.Step(Dt);
             stage.Draw(screen.Canvas, 540, 960);
             frames++;
-            foreach (var slot in rig.Slots)
-            {
-                if (slot.Sprite is not { } sprite)
-                    continue;
-                var (lo, hi) = sprite.Bounds;
-                foreach (var c in (ReadOnlySpan<Vector2>)[lo, hi, new(lo.X, hi.Y), new(hi.X, lo.Y)])
+            // Between two beats a slow pose may lag by two pixels and two steps of opacity; on the beat, by less than one.
+            bool beat = stage.Clock.Frame % 2 == 0;
+            float most = beat ? 1 : 2;
+            foreach (var rig in (Rig[])[cat, pad])
+                foreach (var slot in rig.Slots)
                 {
-                    float off = Vector2.Distance(Vector2.Transform(c, slot.Shown), Vector2.Transform(c, slot.Bone.Skeleton));
-                    Assert.True(off <= Most + 1e-5f, $"{slot.Data.Name} is drawn {off} from its bone at {t:0.00} s");
+                    Assert.True(MathF.Abs(slot.ShownAlpha - slot.Alpha) <= most / 64 + 1e-5f, $"{slot.Data.Name} is drawn at opacity {slot.ShownAlpha}, not {slot.Alpha}, at {t:0.00} s");
+                    if (slot.Sprite is not { } sprite)
+                        continue;
+                    var (lo, hi) = sprite.Bounds;
+                    foreach (var c in (ReadOnlySpan<Vector2>)[lo, hi, new(lo.X, hi.Y), new(hi.X, lo.Y)])
+                    {
+                        float off = Vector2.Distance(Vector2.Transform(c, slot.Shown), Vector2.Transform(c, slot.Bone.Skeleton)) / Pixel;
+                        Assert.True(off <= most + 1e-3f, $"{slot.Data.Name} is drawn {off} px from its bone at {t:0.00} s");
+                    }
                 }
-            }
             if (body.Shown != lastBody)
                 bodyDrawn++;
-            if (rig.PoseVersion != lastPose)
-                poses++;
+            if (shadow.ShownAlpha != lastShadow)
+                shadowDrawn++;
+            if (!beat && (cat.PoseVersion != lastPose[0] || pad.PoseVersion != lastPose[1]))
+                offBeat++;
             lastBody = body.Shown;
-            lastPose = rig.PoseVersion;
+            lastShadow = shadow.ShownAlpha;
+            lastPose = [cat.PoseVersion, pad.PoseVersion];
         }
-        Assert.True(bodyDrawn > 3 && bodyDrawn < frames / 3, $"the body was drawn again on {bodyDrawn} of {frames} frames");
-        Assert.True(poses >= bodyDrawn, "every pose drawn anew counts");
+        Assert.True(bodyDrawn > 3 && bodyDrawn < frames / 4, $"the body was drawn again on {bodyDrawn} of {frames} frames");
+        Assert.True(shadowDrawn > 3 && shadowDrawn < frames / 4, $"the shadow's fade was drawn again on {shadowDrawn} of {frames} frames");
+        // The slow motions share the beat's frames: only the quick ones (the ear's twitch, the tail's flick) are drawn between.
+        Assert.True(offBeat <= frames / 6, $"poses were drawn between beats on {offBeat} of {frames} frames");
+
+        // Stopped, every slot stands where its bone is, exactly, from the next beat.
+        cat.TimeScale = pad.TimeScale = 0;
+        Run(3 * Dt);
+        foreach (var slot in cat.Slots.Concat(pad.Slots).Where(s => s.Sprite != null))
+        {
+            Assert.Equal(slot.Bone.Skeleton, slot.Shown);
+            Assert.Equal(slot.Alpha, slot.ShownAlpha);
+        }
 
         // A quick move is drawn at once.
-        var before = rig.PoseVersion;
-        rig.SetClip(0, "dian", false);
+        cat.TimeScale = 1;
+        var before = cat.PoseVersion;
+        cat.SetClip(0, "dian", false);
         Run(0.2f);
-        Assert.True(rig.PoseVersion - before >= 10, $"a hop drew {rig.PoseVersion - before} poses in 12 frames");
+        Assert.True(cat.PoseVersion - before >= 10, $"a hop drew {cat.PoseVersion - before} poses in 12 frames");
     }
 
     [Fact]

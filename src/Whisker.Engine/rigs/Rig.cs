@@ -72,14 +72,19 @@ public sealed class RigSlot
     public float Alpha = 1;
 
     /// <summary>
-    /// Where the slot is drawn, in skeleton space: its bone's place, followed once the bone has drifted from
-    /// it by more than <see cref="Rig.ShownDriftPixels"/>, so a pose that creeps by a fraction of a pixel a frame is
-    /// drawn again only when the change shows.
+    /// Where the slot is drawn, in skeleton space: its bone's place as it was when the slot was last drawn anew
+    /// (see <see cref="Rig.ShownDriftPixels"/>), so a pose that creeps by a fraction of a pixel a frame is drawn
+    /// again only when the change shows.
     /// </summary>
     public Matrix3x2 Shown { get; internal set; }
 
+    /// <summary>The sprite and the opacity the slot is drawn with, taken with <see cref="Shown"/>.</summary>
     internal Sprite? ShownSprite;
     internal float ShownAlpha = -1;
+
+    // The bone's place and the opacity at the pose before: a slot whose bone has stopped is drawn just as it stands.
+    internal Matrix3x2 LastAt;
+    internal float LastAlpha = -1;
 
     /// <summary>What the slot looks like as drawn, as a number.</summary>
     internal int Look => HashCode.Combine(Shown, ShownSprite, ShownAlpha);
@@ -318,11 +323,15 @@ public sealed class Rig : Component
             }
             b.Skeleton = local * parent;
         }
-        bool moved = PoseVersion == 0;
+        bool first = PoseVersion == 0, moved = first;
+        bool beat = Stage.Clock.Frame % BeatFrames == 0;
         foreach (var s in Slots)
         {
             var at = s.Bone.Skeleton;
-            if (s.Sprite == s.ShownSprite && s.Alpha == s.ShownAlpha && (s.Sprite == null || Drift(s.Sprite, s.Shown, at) <= DriftLimit))
+            bool show = first || MustShow(s, at, beat);
+            s.LastAt = at;
+            s.LastAlpha = s.Alpha;
+            if (!show)
                 continue;
             s.Shown = at;
             s.ShownSprite = s.Sprite;
@@ -337,10 +346,16 @@ public sealed class Rig : Component
     }
 
     /// <summary>
-    /// How far, in device pixels, a slot's drawn pose may lag its bone: half a pixel, so slow breathing is drawn
-    /// again every few frames rather than every frame, on any screen.
+    /// How far, in device pixels, a slot's drawn pose may lag its bone, and how far its opacity may lag. A slot
+    /// that moves a pixel a frame or more (or fades by a step) is drawn every frame. Slow breathing, swaying and
+    /// fading are drawn again on a beat, every <see cref="BeatFrames"/> frames and the same frames for every rig on
+    /// the stage, so their changes share one drawing, once they have moved a pixel or faded by a step: between
+    /// two beats they lag by less than two. A sprite swapped, shown or hidden is drawn at once, and a slot whose
+    /// bone has stopped is drawn just as it stands on the next beat.
     /// </summary>
-    public const float ShownDriftPixels = 0.5f;
+    public const float ShownDriftPixels = 1, ShownAlphaStep = 1 / 64f;
+
+    public const int BeatFrames = 2;
 
     /// <summary>The lag allowed, in the rig node's units, until the rig is first drawn: well under a pixel at any scale the game shows a rig at.</summary>
     public const float ShownDrift = 0.004f;
@@ -348,7 +363,24 @@ public sealed class Rig : Component
     /// <summary>The rig node's units in a device pixel where it was last drawn; 0 until it is drawn.</summary>
     internal float UnitsPerPixel { get; set; }
 
-    private float DriftLimit => UnitsPerPixel > 0 ? ShownDriftPixels * UnitsPerPixel : ShownDrift;
+    /// <summary>Whether a slot is drawn anew this frame, from what it shows, what it showed at the pose before and what its bone and opacity say now.</summary>
+    private bool MustShow(RigSlot s, in Matrix3x2 at, bool beat)
+    {
+        if (s.Sprite != s.ShownSprite || (s.Alpha > 0) != (s.ShownAlpha > 0))
+            return true;
+        if (s.Alpha == s.ShownAlpha && (s.Sprite == null || at == s.Shown))
+            return false;
+        // What has changed, in steps that show: a pixel moved or a step of opacity; since the slot was drawn, and since the pose before.
+        float lag = Steps(s, s.Shown, s.ShownAlpha, at);
+        float pace = s.LastAlpha < 0 ? lag : Steps(s, s.LastAt, s.LastAlpha, at);
+        return lag >= 1 ? beat || pace >= 1 : beat && pace == 0;
+    }
+
+    private float Steps(RigSlot s, in Matrix3x2 from, float fromAlpha, in Matrix3x2 at)
+    {
+        float pixels = s.Sprite == null ? 0 : Drift(s.Sprite, from, at) / (UnitsPerPixel > 0 ? UnitsPerPixel : ShownDrift / ShownDriftPixels);
+        return MathF.Max(pixels / ShownDriftPixels, MathF.Abs(s.Alpha - fromAlpha) / ShownAlphaStep);
+    }
 
     /// <summary>The farthest any corner of a sprite moves between two placements of it.</summary>
     private static float Drift(Sprite sprite, in Matrix3x2 a, in Matrix3x2 b)
@@ -375,7 +407,7 @@ public sealed class Rig : Component
             var max = new Vector2(float.MinValue);
             foreach (var s in Slots)
             {
-                if (s.Sprite is not { } sprite || s.Alpha <= 0)
+                if (s.ShownSprite is not { } sprite || s.ShownAlpha <= 0)
                     continue;
                 var (lo, hi) = sprite.Bounds;
                 var m = s.Shown;

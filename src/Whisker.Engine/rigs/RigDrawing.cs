@@ -16,8 +16,8 @@ internal static class RigPainter
         for (int i = 0; i < slots.Length; i++)
         {
             var s = slots[i];
-            byte a = (byte)Math.Clamp(s.Alpha * alpha * tint.Alpha, 0, 255);
-            if (s.Sprite is not { } sprite || a == 0)
+            byte a = (byte)Math.Clamp(s.ShownAlpha * alpha * tint.Alpha, 0, 255);
+            if (s.ShownSprite is not { } sprite || a == 0)
                 continue;
             int saved = canvas.Save();
             var m = s.Shown;
