@@ -216,6 +216,16 @@ public sealed unsafe class GameWindow : IDisposable
             Boot.Start(Stage);
     }
 
+    /// <summary>
+    /// Lets go of the textures the GL side keeps that nothing holds (the copies a scene let go, its spare surfaces),
+    /// then hands the freed native memory back: the software driver keeps textures in the process's own memory.
+    /// </summary>
+    internal void HandBackFreed()
+    {
+        gpu?.PurgeUnlockedResources(false);
+        NativeMemory.HandBackFreed();
+    }
+
     /// <summary>A raster copy as a texture of its own, the copy in memory let go; the copy stays when that fails.</summary>
     private SKImage ToTexture(SKImage made)
     {

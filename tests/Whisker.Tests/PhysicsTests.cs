@@ -84,6 +84,36 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_collider_cast_meets_the_nearest_collider_on_its_way_wherever_it_lies_and_however_it_is_turned()
+    {
+        using var h = TestGame.Start();
+        // Each slot (0.2 square, its bottom at y -5.1) sweeps 2 units down.
+        Box("far", new Vector2(0, -6.9f), new Vector2(1, 0.2f), null);
+        Box("near", new Vector2(0, -6.2f), new Vector2(1, 0.2f), null);
+        // A thin bar turned half over reaches the path only by its turned corner: upright, it would lie beside it.
+        Box("turned", new Vector2(3.6f, -6.5f), new Vector2(0.1f, 1.6f), null).LocalRotation = 45;
+        // Reached only at the very end of the way.
+        Box("last", new Vector2(6, -7.6f), Vector2.One, null);
+        Box("beyond", new Vector2(9, -7.7f), Vector2.One, null);
+        var slots = new[] { 0f, 3, 6, 9 }.Select(x => Box("slot" + x, new Vector2(x, -5), new Vector2(0.2f), BodyKind.Kinematic)).ToArray();
+        h.Step();
+        (int Slot, string? Hit, float Min, float Max)[] cases =
+        [
+            (0, "near", 0.95f, 1.01f),
+            (1, "turned", 0.2f, 1.6f),
+            (2, "last", 1.95f, 2.01f),
+            (3, null, 0, 0),
+        ];
+        foreach (var (slot, name, min, max) in cases)
+        {
+            var hit = h.Stage.Physics.ColliderCast(slots[slot].Need<BoxCollider>(), -Vector2.UnitY, 2);
+            Assert.Equal(name, hit?.Collider.Node.Name);
+            if (hit is { } found)
+                Assert.InRange(found.Distance, min, max);
+        }
+    }
+
+    [Fact]
     public void A_hinge_with_a_motor_turns_its_wheel()
     {
         using var h = TestGame.Start();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Joints;
 using Whisker.Engine.Drawing;
@@ -446,29 +447,65 @@ public sealed class PhysicsWorld
         return found;
     }
 
+    // The colliders a sweep may meet, in the order they were added, with their poses; reused from cast to cast.
+    private readonly List<(Collider Collider, ATransform Pose)> reachable = [];
+
     private CastHit? Sweep(AShape shape, Vector2 from, float degrees, Vector2 direction, float distance, int mask, bool triggers, Collider? self)
     {
         EnsureAll();
         var dir = direction == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(direction);
         float step = MathF.Max(0.01f, shape.Radius > 0 ? shape.Radius / 2 : 0.05f);
-        for (float d = 0; ; d = MathF.Min(distance, d + step))
+        float radians = degrees * MathF.PI / 180;
+        // Only a collider whose box meets the box swept by the shape can be met on the way: the others are
+        // left out once, not tested at every step.
+        var start = new ATransform(RigidBody.A(from), radians);
+        var end = new ATransform(RigidBody.A(from + dir * MathF.Max(0, distance)), radians);
+        shape.ComputeAABB(out var a, ref start, 0);
+        shape.ComputeAABB(out var b, ref end, 0);
+        var swept = new AABB(
+            new AVec(MathF.Min(a.LowerBound.X, b.LowerBound.X) - SweepSlack, MathF.Min(a.LowerBound.Y, b.LowerBound.Y) - SweepSlack),
+            new AVec(MathF.Max(a.UpperBound.X, b.UpperBound.X) + SweepSlack, MathF.Max(a.UpperBound.Y, b.UpperBound.Y) + SweepSlack));
+        reachable.Clear();
+        foreach (var o in colliders)
         {
-            var p = from + dir * d;
-            var xf = new ATransform(RigidBody.A(p), degrees * MathF.PI / 180);
-            foreach (var o in colliders)
-            {
-                if (o == self || o.fixture == null || (mask & (1 << o.Layer)) == 0 || (!triggers && o.IsTrigger))
-                    continue;
-                if (self != null && o.AttachedBody != null && o.AttachedBody == self.AttachedBody)
-                    continue;
-                o.fixture.Body.GetTransform(out ATransform xo);
-                if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(shape, 0, o.fixture.Shape, 0, ref xf, ref xo))
-                    return new CastHit(o, p, d);
-            }
-            if (d >= distance)
+            if (o == self || o.fixture == null || (mask & (1 << o.Layer)) == 0 || (!triggers && o.IsTrigger))
+                continue;
+            if (self != null && o.AttachedBody != null && o.AttachedBody == self.AttachedBody)
+                continue;
+            o.fixture.Body.GetTransform(out ATransform xo);
+            o.fixture.Shape.ComputeAABB(out var box, ref xo, 0);
+            if (AABB.TestOverlap(ref swept, ref box))
+                reachable.Add((o, xo));
+        }
+        try
+        {
+            if (reachable.Count == 0)
                 return null;
+            for (float d = 0; ; d = MathF.Min(distance, d + step))
+            {
+                var p = from + dir * d;
+                var xf = new ATransform(RigidBody.A(p), radians);
+                for (int i = 0; i < reachable.Count; i++)
+                {
+                    var (o, xo) = reachable[i];
+                    if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(shape, 0, o.fixture!.Shape, 0, ref xf, ref xo))
+                        return new CastHit(o, p, d);
+                }
+                if (d >= distance)
+                    return null;
+            }
+        }
+        finally
+        {
+            reachable.Clear();
         }
     }
+
+    /// <summary>
+    /// World units a sweep's box is grown by: shapes closer than the overlap test's own tolerance count as
+    /// touching, and the box must not leave them out.
+    /// </summary>
+    private const float SweepSlack = 0.01f;
 
     private static (int Layer, int Order, float Depth, int Drawn) DrawKey(Collider c)
     {

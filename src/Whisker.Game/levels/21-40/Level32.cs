@@ -152,13 +152,20 @@ public sealed class Level32 : BaseLevel
         float h = w / screen.X * screen.Y;
         var background = rootView.Children[0];
         var size = background.Need<SpriteRenderer>().Sprite!.Size;
-        // The backdrop is sliced: its sky and soil are flat colour, so its height can stretch freely.
-        background.LocalScale = background.LocalScale with { Y = (h + 2) / size.Y };
+        float fromY = background.LocalScale.Y;
         var camNode = ca.Node;
         Stage.Tweens.Kill(camNode);
         Stage.Tweens.To(Life, () => camNode.Position.X, x => camNode.Position = camNode.Position with { X = x },
             (leftX + rightX) * 0.5f, ZoomSeconds, camNode);
-        Stage.Tweens.To(Life, () => ca.OrthographicSize, s => ca.OrthographicSize = s, h * 0.5f, ZoomSeconds, ca);
+        Stage.Tweens.To(Life, () => ca.OrthographicSize, s =>
+        {
+            ca.OrthographicSize = s;
+            // The backdrop is sliced: its sky and soil are flat colour, so its height can stretch freely. It
+            // stretches as the camera draws back, as far as the view's height and a unit more: stretched to the
+            // whole garden's height at once, it was drawn (and its raster copy made) at three times the screen's
+            // height at the near camera's scale, 37 MB for two flat colours.
+            background.LocalScale = background.LocalScale with { Y = MathF.Max(fromY, (2 * s + 2) / size.Y) };
+        }, h * 0.5f, ZoomSeconds, ca);
         await Wait(WinDelay);
         DoLevelUp();
     }
