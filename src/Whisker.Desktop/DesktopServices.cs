@@ -43,7 +43,7 @@ public sealed class DesktopServices : IDisposable
             Vibration = new Rumble(),
             SystemLanguage = SystemLanguage(),
             AppVersion = typeof(DesktopServices).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
-            HandBackFreed = window.HandBackFreed,
+            HandBackFreed = () => window.HandBackFreed(),
         };
         return new DesktopServices(services, log);
     }
