@@ -39,7 +39,7 @@ public class PageTests
     }
 
     [Fact]
-    public void A_page_or_level_left_lets_go_of_its_raster_copies_and_its_rooms_and_the_buttons_keep_theirs()
+    public void A_page_or_level_left_lets_go_of_its_own_raster_copies_and_the_shared_art_keeps_its()
     {
         using var h = new Whisker.Game.Host.Headless(TestGame.Phone);
         var content = h.Stage.Content;
@@ -55,13 +55,10 @@ public class PageTests
         string own = "levels/level" + GlobalData.GetResId(GamePage.Instance.level);
         var ownArt = content.ArtOf(own)!;
         Assert.True(Held(own) > 0 && Held("ui") > 0, "the level and its buttons are drawn from raster copies");
-        Assert.True(Held("rooms/living") > 0, "the level's room is drawn from raster copies");
 
-        // The next level is in the same room: its copies are made anew, not kept from the level before.
         GameEntry.Instance.pageManager.ShowPage(PageEnum.Game, [GamePage.Instance.level + 1]);
         h.Step(2);
         Assert.Equal(0, ownArt.Built.Sum(s => s.RasterBytes));
-        Assert.Equal(0, Held("rooms/living"));
         Assert.True(Held("ui") > 0, "the buttons every page shows keep their copies");
     }
 

@@ -244,22 +244,6 @@ public sealed class ContentStore
     }
 
     /// <summary>
-    /// Lets go of the raster copies of all the art but a folder's and the folders in it (the interface every page
-    /// shows), when a scene has gone and the next is not drawn yet: what the next draws is made again, the same,
-    /// and the copies of art only the scene that went drew (its room's backdrop, the sizes a zoom of its camera
-    /// passed) hold no memory under the next.
-    /// </summary>
-    public void ReleaseRastersBut(string kept)
-    {
-        foreach (var (path, art) in arts)
-            if (art != null && !Under(path, kept))
-                foreach (var s in art.Built)
-                    s.ReleaseRasters();
-        foreach (var s in pictures.Values)
-            s?.ReleaseRasters();
-    }
-
-    /// <summary>
     /// Lets go of the raster copies of the art of a folder and of the folders in it (see <see cref="ArtOf"/>),
     /// when the scene that drew it has gone and no other is likely to: a level's own art and its rigs' art, once
     /// the level is left. The sprites stay, and a sprite drawn again makes its copy again, the same.

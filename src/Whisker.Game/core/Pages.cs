@@ -48,6 +48,9 @@ public sealed class PageManager
 
     public PageBase? curPage;
 
+    // The page's own art folder, by resource path.
+    private string curArt = "";
+
     private HeldPage? heldPage;
 
     /// <summary>True from the start of a page change until the new page's entry has finished.</summary>
@@ -105,10 +108,8 @@ public sealed class PageManager
                 else
                     last?.Dispose();
                 await exit;
-                // The page that went takes its raster copies with it, its room's and its rigs' as well: the next
-                // page's are made while the wipe covers the screen, as the first time it showed. The buttons every
-                // page shows keep theirs.
-                stage.Content.ReleaseRastersBut("ui");
+                // The page that went takes its raster copies with it; they are made again if it comes back.
+                stage.Content.ReleaseRasters(curArt);
                 // Nothing of the next page shows before the screen is covered or held.
                 if (!closed && !held.Showing)
                     await stage.Until(Lifetime.Forever, () => closed);
@@ -125,6 +126,7 @@ public sealed class PageManager
 
             if (!resLoaded)
                 await stage.Until(Lifetime.Forever, () => resLoaded);
+            curArt = attr.resAddr;
             curPage = (PageBase)(Activator.CreateInstance(attr.pageController)
                 ?? throw new InvalidOperationException($"{attr.pageController.Name} could not be made"));
             curPage.DoInit(request.Asset, param);
