@@ -352,6 +352,10 @@ public sealed class PhysicsWorld
 
     // ---- queries
 
+    /// <summary>Whether a query over these layers, with or without triggers, looks at a collider.</summary>
+    private static bool Queried(Collider c, int layerMask, bool includeTriggers) =>
+        (layerMask & (1 << c.Layer)) != 0 && (includeTriggers || !c.IsTrigger);
+
     /// <summary>The topmost collider containing the point, triggers included unless asked otherwise.</summary>
     public Collider? OverlapPoint(Vector2 world, int layerMask = ~0, bool includeTriggers = true)
     {
@@ -359,7 +363,7 @@ public sealed class PhysicsWorld
         (int, int, float, int) bestKey = default;
         foreach (var c in colliders)
         {
-            if ((layerMask & (1 << c.Layer)) == 0 || (!includeTriggers && c.IsTrigger) || !c.OverlapPoint(world))
+            if (!Queried(c, layerMask, includeTriggers) || !c.OverlapPoint(world))
                 continue;
             var key = DrawKey(c);
             if (best == null || Compare(key, bestKey) >= 0)
@@ -374,7 +378,7 @@ public sealed class PhysicsWorld
     /// <summary>Every collider containing the point, topmost first.</summary>
     public List<Collider> OverlapPointAll(Vector2 world, int layerMask = ~0)
     {
-        var hits = colliders.Where(c => (layerMask & (1 << c.Layer)) != 0 && c.OverlapPoint(world)).ToList();
+        var hits = colliders.Where(c => Queried(c, layerMask, true) && c.OverlapPoint(world)).ToList();
         hits.Sort((a, b) => Compare(DrawKey(b), DrawKey(a)));
         return hits;
     }
@@ -410,8 +414,7 @@ public sealed class PhysicsWorld
             float d = MathF.Min(distance, i * Step);
             var p = from + dir * d;
             foreach (var c in colliders)
-                if ((layerMask & (1 << c.Layer)) != 0 && (includeTriggers || !c.IsTrigger)
-                    && !hits.Exists(x => x.Collider == c) && c.OverlapPoint(p))
+                if (Queried(c, layerMask, includeTriggers) && !hits.Exists(x => x.Collider == c) && c.OverlapPoint(p))
                     hits.Add(new CastHit(c, p, d));
         }
         return hits;
@@ -442,7 +445,7 @@ public sealed class PhysicsWorld
         if (c.fixture == null)
             return found;
         foreach (var o in colliders)
-            if (o != c && o.fixture != null && (layerMask & (1 << o.Layer)) != 0 && (includeTriggers || !o.IsTrigger) && Overlap(c, o))
+            if (o != c && o.fixture != null && Queried(o, layerMask, includeTriggers) && Overlap(c, o))
                 found.Add(o);
         return found;
     }
@@ -454,7 +457,6 @@ public sealed class PhysicsWorld
     {
         EnsureAll();
         var dir = direction == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(direction);
-        float step = MathF.Max(0.01f, shape.Radius > 0 ? shape.Radius / 2 : 0.05f);
         float radians = degrees * MathF.PI / 180;
         // Only a collider whose box meets the box swept by the shape can be met on the way: the others are
         // left out once, not tested at every step.
@@ -465,10 +467,9 @@ public sealed class PhysicsWorld
         var swept = new AABB(
             new AVec(MathF.Min(a.LowerBound.X, b.LowerBound.X) - SweepSlack, MathF.Min(a.LowerBound.Y, b.LowerBound.Y) - SweepSlack),
             new AVec(MathF.Max(a.UpperBound.X, b.UpperBound.X) + SweepSlack, MathF.Max(a.UpperBound.Y, b.UpperBound.Y) + SweepSlack));
-        reachable.Clear();
         foreach (var o in colliders)
         {
-            if (o == self || o.fixture == null || (mask & (1 << o.Layer)) == 0 || (!triggers && o.IsTrigger))
+            if (o == self || o.fixture == null || !Queried(o, mask, triggers))
                 continue;
             if (self != null && o.AttachedBody != null && o.AttachedBody == self.AttachedBody)
                 continue;
@@ -477,27 +478,28 @@ public sealed class PhysicsWorld
             if (AABB.TestOverlap(ref swept, ref box))
                 reachable.Add((o, xo));
         }
-        try
+        var hit = reachable.Count == 0 ? null : FirstReached(shape, from, radians, dir, distance);
+        // The list holds no collider past the cast: a scene that has gone is not kept by it.
+        reachable.Clear();
+        return hit;
+    }
+
+    /// <summary>Steps the shape along its way and returns the first of the reachable colliders it overlaps.</summary>
+    private CastHit? FirstReached(AShape shape, Vector2 from, float radians, Vector2 dir, float distance)
+    {
+        float step = MathF.Max(0.01f, shape.Radius > 0 ? shape.Radius / 2 : 0.05f);
+        for (float d = 0; ; d = MathF.Min(distance, d + step))
         {
-            if (reachable.Count == 0)
-                return null;
-            for (float d = 0; ; d = MathF.Min(distance, d + step))
+            var p = from + dir * d;
+            var xf = new ATransform(RigidBody.A(p), radians);
+            foreach (var (o, xo) in reachable)
             {
-                var p = from + dir * d;
-                var xf = new ATransform(RigidBody.A(p), radians);
-                for (int i = 0; i < reachable.Count; i++)
-                {
-                    var (o, xo) = reachable[i];
-                    if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(shape, 0, o.fixture!.Shape, 0, ref xf, ref xo))
-                        return new CastHit(o, p, d);
-                }
-                if (d >= distance)
-                    return null;
+                var pose = xo;
+                if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(shape, 0, o.fixture!.Shape, 0, ref xf, ref pose))
+                    return new CastHit(o, p, d);
             }
-        }
-        finally
-        {
-            reachable.Clear();
+            if (d >= distance)
+                return null;
         }
     }
 

@@ -37,6 +37,21 @@ public class Level32Tests
 
     private static float CameraX(Level32 l) => l.ca.Node.Position.X;
 
+    /// <summary>Takes the can and waters every bare spot in turn, left to right, until each has grown.</summary>
+    private static void GrowEvery(Headless h, Level32 l)
+    {
+        h.Press(l.potTf.XY);
+        h.Step();
+        var size = h.Stage.ScreenSize;
+        foreach (var spot in l.rootView.Require("flowers").Children.OrderBy(s => s.Position.X))
+            for (int tries = 0; tries < 300 && !Grown(spot); tries++)
+            {
+                var s = Vector2.Clamp(h.Screen(Soil(spot) - Pour), new Vector2(40), size - new Vector2(40));
+                h.Stage.Fingers.Move(0, s);
+                h.Step();
+            }
+    }
+
     [Fact]
     public void Still_water_grows_a_spot_once_and_the_flower_sounds_never_overlap_and_take_turns()
     {
@@ -134,16 +149,8 @@ public class Level32Tests
     {
         var (h, l) = Open(new Vector2(w, hgt));
         using var _ = h;
-        h.Press(l.potTf.XY);
-        h.Step();
+        GrowEvery(h, l);
         var size = h.Stage.ScreenSize;
-        foreach (var spot in l.rootView.Require("flowers").Children.OrderBy(s => s.Position.X))
-            for (int tries = 0; tries < 300 && !Grown(spot); tries++)
-            {
-                var s = Vector2.Clamp(h.Screen(Soil(spot) - Pour), new Vector2(40), size - new Vector2(40));
-                h.Stage.Fingers.Move(0, s);
-                h.Step();
-            }
         h.StepSeconds(1.05f);
         Assert.Equal(l.total, l.count);
         Assert.False(l.potTf.ActiveSelf);
@@ -156,5 +163,39 @@ public class Level32Tests
         h.StepSeconds(0.8f);
         Assert.True(l.completed);
         h.Lift();
+    }
+
+    /// <summary>
+    /// Once every flower is out the camera draws back over the whole garden and the sky is stretched to the new
+    /// height. Drawn every frame of the way back, the sky is never copied finer than it was for the near camera:
+    /// all its copies together hold less than two and a half times that one (each is a quarter octave coarser than
+    /// the one before), where a copy made for the whole height at the near scale held four times it.
+    /// </summary>
+    [Fact]
+    public void Drawing_back_copies_the_sky_no_finer_than_the_near_camera_did()
+    {
+        var (h, l) = Open(new Vector2(540, 960));
+        using var _ = h;
+        h.Snapshot().Dispose();
+        var sky = h.Stage.Content.Sprite("rooms/garden#garden-sky")!;
+        long near = sky.RasterBytes;
+        Assert.True(near > 0, "the sky is drawn from a raster copy");
+        float nearSize = l.ca.OrthographicSize;
+        GrowEvery(h, l);
+        long most = 0;
+        int drawnBack = 0;
+        Assert.True(h.RunUntil(() =>
+        {
+            if (l.ca.OrthographicSize > nearSize)
+            {
+                drawnBack++;
+                h.Snapshot().Dispose();
+                most = Math.Max(most, sky.RasterBytes);
+            }
+            return l.completed;
+        }, 10), "the level is won");
+        h.Lift();
+        Assert.True(drawnBack > 5, "the camera drew back over several frames");
+        Assert.InRange(most, 1, near * 5 / 2);
     }
 }
