@@ -68,15 +68,21 @@ public sealed class LineRenderer : Drawable
     {
         if (count < 2)
             return;
-        DrawPass(canvas, Color, Width);
+        DrawPass(canvas, Color, Width, state.PixelsPerUnit);
         if (Fill is { } fill)
-            DrawPass(canvas, fill, FillWidth > 0 ? FillWidth : Width * 0.7f);
+            DrawPass(canvas, fill, FillWidth > 0 ? FillWidth : Width * 0.7f, state.PixelsPerUnit);
     }
 
-    private void DrawPass(SKCanvas canvas, SKColor color, float width)
+    private void DrawPass(SKCanvas canvas, SKColor color, float width, float pixelsPerUnit)
     {
         stroke.Color = color.WithAlpha((byte)(color.Alpha * Alpha));
         stroke.StrokeWidth = width;
+        // Where the line shows through itself, pieces and dots overlapping would show their overlaps.
+        if (stroke.Color.Alpha == 255)
+        {
+            DrawPieces(canvas, width / 2, pixelsPerUnit);
+            return;
+        }
 #pragma warning disable CS0618 // the builder would make a new path every frame: this one is kept and filled again
         path.Rewind();
         path.MoveTo(points[0].X, points[0].Y);
@@ -84,6 +90,95 @@ public sealed class LineRenderer : Drawable
             path.LineTo(points[i].X, points[i].Y);
 #pragma warning restore CS0618
         canvas.DrawPath(path, stroke);
+    }
+
+    private readonly SKPaint piece = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Butt };
+    private readonly SKPaint dot = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+    private Vector2[] corners = [];
+
+    /// <summary>How far, in device pixels, the straight pieces may stray from the points they stand for.</summary>
+    private const float Straying = 0.05f;
+
+    /// <summary>
+    /// An opaque line drawn as straight pieces with a dot at each corner and end (the very shape of a stroke with
+    /// round joins and ends) rather than as one stroked path. A GPU draws pieces and dots as they are, where a
+    /// stroked path is first drawn into a mask of its whole bounds, on the CPU, each frame the line moves. The
+    /// points are taken in runs that a straight piece stands for within a fraction of a pixel, so a densely
+    /// sampled curve makes few corners.
+    /// </summary>
+    private void DrawPieces(SKCanvas canvas, float half, float pixelsPerUnit)
+    {
+        piece.Color = dot.Color = stroke.Color;
+        piece.StrokeWidth = half * 2;
+        float pixel = 1 / MathF.Max(pixelsPerUnit, 1e-3f);
+        int n = Corners(Straying * pixel);
+        canvas.DrawCircle(corners[0].X, corners[0].Y, half, dot);
+        canvas.DrawCircle(corners[n - 1].X, corners[n - 1].Y, half, dot);
+        var dir = Dir(0);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            var next = i + 2 < n ? Dir(i + 1) : dir;
+            float reach = 0;
+            if (i + 2 < n)
+            {
+                float cos = Vector2.Dot(dir, next), sin = MathF.Abs(dir.X * next.Y - dir.Y * next.X);
+                if (MathF.Atan2(sin, cos) > SharpTurn)
+                    canvas.DrawCircle(corners[i + 1].X, corners[i + 1].Y, half, dot);
+                else
+                    reach = half * sin / (1 + cos);
+                // Into the next piece, so the two antialiased ends do not meet in a seam.
+                reach += Overlap * pixel;
+            }
+            var end = corners[i + 1] + dir * reach;
+            canvas.DrawLine(corners[i].X, corners[i].Y, end.X, end.Y, piece);
+            dir = next;
+        }
+    }
+
+    private Vector2 Dir(int i)
+    {
+        var d = corners[i + 1] - corners[i];
+        float l = d.Length();
+        return l > 1e-9f ? d / l : Vector2.UnitX;
+    }
+
+    /// <summary>A turn sharper than this, in radians, is rounded off with a dot; a gentler one is mitred.</summary>
+    private const float SharpTurn = 0.35f;
+
+    /// <summary>How far, in device pixels, a piece reaches into the next.</summary>
+    private const float Overlap = 1;
+
+    /// <summary>The line's corners: each run of points ends where a straight piece would stray from one of them by more than the tolerance.</summary>
+    private int Corners(float tolerance)
+    {
+        if (corners.Length < count)
+            corners = new Vector2[points.Length];
+        int n = 0;
+        corners[n++] = points[0];
+        int from = 0;
+        for (int to = 2; to < count; to++)
+        {
+            var a = points[from];
+            var d = points[to] - a;
+            float length = d.Length();
+            bool straight = true;
+            for (int k = from + 1; k < to && straight; k++)
+            {
+                var v = points[k] - a;
+                float off = length > 1e-6f ? MathF.Abs(v.X * d.Y - v.Y * d.X) / length : v.Length();
+                // A point behind the start or past the end is a turn back, however close to the line it lies.
+                float along = length > 1e-6f ? Vector2.Dot(v, d) / length : 0;
+                straight = off <= tolerance && along >= -tolerance && along <= length + tolerance;
+            }
+            if (!straight)
+            {
+                from = to - 1;
+                corners[n++] = points[from];
+            }
+        }
+        if (count > 1)
+            corners[n++] = points[count - 1];
+        return n;
     }
 
     /// <summary>
