@@ -412,6 +412,39 @@ public class ChangedFrameTests
     }
 
     [Fact]
+    public void A_burst_of_particles_is_drawn_just_where_they_fly_from_its_first_frame_to_its_last()
+    {
+        // Before the burst and after its last particle has gone, nothing is drawn: the frames it starts and ends
+        // in must not count it as drawn all over the screen.
+        using var h = TestGame.Start(screen: Small);
+        h.StepSeconds(3);
+        var burst = h.Page!.rootView.Require("winEffect").Need<Whisker.Engine.Particles.ParticleSystem>();
+        using var kept = new RendererTests.KeptFrame(h.Stage, (int)Small.X, (int)Small.Y);
+        kept.Draw();
+        h.Step();
+        Assert.Empty(kept.Draw());
+        burst.Node.Position = burst.Node.Position with { X = h.Stage.MainCamera!.Node.Position.X, Y = h.Stage.MainCamera.Node.Position.Y };
+        burst.Play();
+        long screen = (long)(Small.X * Small.Y), most = 0;
+        int frames = 0;
+        for (; burst.IsPlaying && frames < 400; frames++)
+        {
+            h.Step();
+            var rects = kept.Draw();
+            most = Math.Max(most, rects.Sum(r => (long)r.Width * r.Height));
+            if (frames % 10 == 0)
+                AssertLooksWhole(h, kept, $"the burst, frame {frames}");
+        }
+        Assert.False(burst.IsPlaying, "the burst never ended");
+        Assert.True(most < screen * 3 / 4, $"a frame of the burst drew {most} of the screen's {screen} pixels");
+        h.Step();
+        kept.Draw();
+        AssertLooksWhole(h, kept, "after the burst");
+        h.Step();
+        Assert.Empty(kept.Draw());
+    }
+
+    [Fact]
     public void A_hose_bending_sharply_is_drawn_just_where_it_moves_and_looks_as_whole_frames()
     {
         // A tube of an outline and a fill, its points turning sharply at every corner: a join that reached past

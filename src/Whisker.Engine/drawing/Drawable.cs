@@ -72,6 +72,9 @@ public abstract class Drawable : Component
     /// </summary>
     internal virtual (Vector2 Min, Vector2 Max)? DrawnBounds => WorldBounds;
 
+    /// <summary>True while drawing leaves no mark (no particle alive, no line to draw): a frame then counts it as drawn nowhere.</summary>
+    internal virtual bool DrawsNothing => false;
+
     /// <summary>Drawn as parts that change apart (a rig's slots): a frame then draws again only around the parts that changed.</summary>
     internal virtual Rigs.Rig? Parts => null;
 
@@ -163,6 +166,8 @@ public sealed class SpriteRenderer : Drawable
     private readonly KeptFilter look = new(), shadow = new();
 
     public override (Vector2 Min, Vector2 Max)? LocalBounds => Sprite?.Bounds;
+
+    internal override bool DrawsNothing => Sprite == null;
 
     public override int Look => HashCode.Combine(base.Look, Sprite, FlipX, FlipY, Flat, Shadow);
 

@@ -38,6 +38,8 @@ public sealed class LineRenderer : Drawable
         }
     }
 
+    internal override bool DrawsNothing => count < 2;
+
     internal override (Vector2 Min, Vector2 Max)? DrawnBounds
     {
         get

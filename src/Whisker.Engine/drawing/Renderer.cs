@@ -229,8 +229,10 @@ public sealed class Renderer
                 int tiles = d.TileCount;
                 bool hasParts = rig != null || tiles > 0;
                 var place = d.Node.WorldMatrix * toDevice;
-                Add(d, LookOf(d), d.DrawnBounds is { } b ? Stretched(DeviceRect(Drawable.Around(b.Min, b.Max, toDevice)), place, Isotropic(place)) : screenBounds,
-                    hasParts ? OwnLookOf(d) : 0, hasParts);
+                // Bounds unknown stand for the whole screen; a drawable that draws nothing stands for none of it.
+                var bounds = d.DrawsNothing ? SKRectI.Empty
+                    : d.DrawnBounds is { } b ? Stretched(DeviceRect(Drawable.Around(b.Min, b.Max, toDevice)), place, Isotropic(place)) : screenBounds;
+                Add(d, LookOf(d), bounds, hasParts ? OwnLookOf(d) : 0, hasParts);
                 if (rig != null)
                     AddParts(rig, place);
                 else if (tiles > 0)

@@ -78,6 +78,8 @@ public sealed class ParticleSystem : Drawable
 
     protected internal override bool WantsUpdate => true;
 
+    internal override bool DrawsNothing => alive == 0;
+
     internal override (Vector2 Min, Vector2 Max)? DrawnBounds
     {
         get

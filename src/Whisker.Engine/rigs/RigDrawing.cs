@@ -55,6 +55,9 @@ public sealed class RigRenderer : Drawable
 
     internal override (Vector2 Min, Vector2 Max)? DrawnBounds =>
         Rig.PoseBounds is { } b ? Around(b.Min, b.Max, Node.WorldMatrix) : null;
+
+    /// <summary>No slot shown.</summary>
+    internal override bool DrawsNothing => Rig.PoseBounds == null;
 }
 
 /// <summary>
