@@ -58,6 +58,45 @@ public class RendererTests
     }
 
     [Fact]
+    public void A_waiting_burst_has_its_copies_made_between_frames_and_its_first_frame_makes_none()
+    {
+        using var h = TestGame.Start();
+        h.StepSeconds(3);
+        using var kept = new KeptFrame(h.Stage);
+        kept.Draw();
+        var art = h.Level!.rootView.Require("items/hills").Get<Whisker.Engine.Drawing.SpriteRenderer>()!.Sprite!;
+        var node = new Whisker.Engine.Scene.Node("sparks", h.Level.rootView);
+        var burst = node.Add<Whisker.Engine.Particles.ParticleSystem>();
+        burst.Sprites.Add(art);
+        burst.Size = (0.37f, 0.37f);
+        h.Step();
+        long before = art.RasterBytes;
+        kept.Draw();
+        Assert.Equal(before, art.RasterBytes);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (art.RasterBytes == before && clock.Elapsed.TotalSeconds < 10)
+        {
+            h.Stage.Renderer.Prepare(1080, 1920);
+            Thread.Sleep(5);
+        }
+        long made = art.RasterBytes;
+        Assert.True(made > before, "no copy was made ahead for the waiting burst");
+        // The particles start small and grow: the first frames draw from the copy made ahead.
+        Whisker.Engine.Drawing.Sprite.StandIns = true;
+        try
+        {
+            burst.Play();
+            h.Step();
+            kept.Draw();
+            Assert.Equal(made, art.RasterBytes);
+        }
+        finally
+        {
+            Whisker.Engine.Drawing.Sprite.StandIns = false;
+        }
+    }
+
+    [Fact]
     public void A_still_frame_is_not_drawn_again_and_any_change_is_drawn_just_where_it_is()
     {
         using var h = TestGame.Start();

@@ -217,8 +217,10 @@ public sealed class Renderer
             seq = 0;
             Collect(stage.Root, null, 0, new Vector2(camAt.X - halfW, camAt.Y - halfH), new Vector2(camAt.X + halfW, camAt.Y + halfH));
             Array.Sort(items, 0, count, Order);
+            // The copies this frame draws from, made now; what draws nothing has its own made ahead, off the frame.
             for (int i = 0; i < count; i++)
-                items[i].D.WantRasters(ppu, wanted);
+                if (!items[i].D.DrawsNothing)
+                    items[i].D.WantRasters(ppu, wanted);
             Sprite.RasteriseAll(wanted);
             wanted.Clear();
             var toDevice = WorldToDevice(width, height);

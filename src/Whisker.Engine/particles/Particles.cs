@@ -80,6 +80,16 @@ public sealed class ParticleSystem : Drawable
 
     internal override bool DrawsNothing => alive == 0;
 
+    /// <summary>
+    /// Each sprite at the size a particle grows to: made ahead while the system waits, a burst's first frame draws
+    /// from it, and the copies of the sizes it grows through are made between the frames after.
+    /// </summary>
+    internal override void WantRasters(float pixelsPerUnit, List<(Sprite, float)> into)
+    {
+        foreach (var sprite in Sprites)
+            into.Add((sprite, pixelsPerUnit * Size.Max / MathF.Max(sprite.Size.X, sprite.Size.Y) / Sprite.PixelsPerUnit));
+    }
+
     internal override (Vector2 Min, Vector2 Max)? DrawnBounds
     {
         get
