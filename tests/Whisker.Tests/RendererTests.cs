@@ -42,6 +42,17 @@ public class RendererTests
         var node = new Whisker.Engine.Scene.Node("later", h.Level.rootView) { LocalScale = new Vector2(0.37f) };
         node.Add<Whisker.Engine.Drawing.SpriteRenderer>().Sprite = art;
         node.SetActive(false);
+        long made = MadeAhead(h, art);
+        Assert.True(made > 0, "no copy was made for the hidden sprite");
+        // Shown, it draws from that copy: no other is made.
+        node.SetActive(true);
+        kept.Draw();
+        Assert.Equal(made, art.RasterBytes);
+    }
+
+    /// <summary>Lets the loop make copies between frames until a sprite has one more; what its copies then weigh, or 0 if none came.</summary>
+    private static long MadeAhead(Whisker.Game.Host.Headless h, Whisker.Engine.Drawing.Sprite art)
+    {
         long before = art.RasterBytes;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (art.RasterBytes == before && clock.Elapsed.TotalSeconds < 10)
@@ -49,12 +60,7 @@ public class RendererTests
             h.Stage.Renderer.Prepare(1080, 1920);
             Thread.Sleep(5);
         }
-        long made = art.RasterBytes;
-        Assert.True(made > before, "a copy was made for the hidden sprite");
-        // Shown, it draws from that copy: no other is made.
-        node.SetActive(true);
-        kept.Draw();
-        Assert.Equal(made, art.RasterBytes);
+        return art.RasterBytes > before ? art.RasterBytes : 0;
     }
 
     [Fact]
@@ -73,14 +79,8 @@ public class RendererTests
         long before = art.RasterBytes;
         kept.Draw();
         Assert.Equal(before, art.RasterBytes);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (art.RasterBytes == before && clock.Elapsed.TotalSeconds < 10)
-        {
-            h.Stage.Renderer.Prepare(1080, 1920);
-            Thread.Sleep(5);
-        }
-        long made = art.RasterBytes;
-        Assert.True(made > before, "no copy was made ahead for the waiting burst");
+        long made = MadeAhead(h, art);
+        Assert.True(made > 0, "no copy was made ahead for the waiting burst");
         // The particles start small and grow: the first frames draw from the copy made ahead.
         Whisker.Engine.Drawing.Sprite.StandIns = true;
         try
