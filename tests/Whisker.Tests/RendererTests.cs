@@ -170,10 +170,13 @@ public class RendererTests
         }
         bool Same(byte[] a, byte[] b) => a.AsSpan().SequenceEqual(b);
 
-        // The scene stands still for a third of a second (20 frames), and is then drawn from the copy.
-        for (int i = 0; i < 20; i++)
+        // The scene stands still for a third of a second (20 frames); its copy is then drawn in four bands of
+        // rows, one a frame, and the scene is drawn from it once it is whole.
+        for (int i = 0; i < 23; i++)
+        {
             Frame();
-        Assert.Equal(0, r.LastFromCopy);
+            Assert.Equal(0, r.LastFromCopy);
+        }
         var copied = Frame();
         Assert.True(r.LastFromCopy > 0, "a still scene is drawn from its copy");
         r.KeepStill = false;
@@ -182,7 +185,7 @@ public class RendererTests
         Assert.True(Same(direct, copied), "the copy's pixels are those of a direct drawing");
 
         r.KeepStill = true;
-        for (int i = 0; i < 21; i++)
+        for (int i = 0; i < 24; i++)
             Frame();
         var hills = h.Level!.rootView.Require("items/hills");
         int before = r.LastFromCopy;
@@ -205,6 +208,21 @@ public class RendererTests
                 (most, least) = (Math.Max(most, r.LastFromCopy), Math.Min(least, r.LastFromCopy));
         }
         Assert.True(least > 0 && most == least && most < before, $"the copy held {least} to {most} of the {before} before the twitching frame");
+
+        // A thing that moves while its copy is under way is drawn where it is now, in the frames after and once
+        // the copy is whole.
+        r.KeepStill = false;
+        for (int i = 0; i < 21; i++)
+            Frame();
+        r.KeepStill = true;
+        Frame();
+        hills.LocalRotation -= 10;
+        var during = Enumerable.Range(0, 4).Select(_ => Frame()).ToList();
+        bool fromCopy = r.LastFromCopy > 0;
+        r.KeepStill = false;
+        var now = Frame();
+        Assert.All(during, f => Assert.True(Same(f, now), "a frame drew the moved thing from the copy begun before it moved"));
+        Assert.True(fromCopy, "the scene under the moved thing is drawn from its copy");
     }
 }
 

@@ -114,7 +114,7 @@ public sealed class Renderer
     public void Draw(SKCanvas canvas, int width, int height, Node? skipUi = null)
     {
         Build(canvas, width, height, skipUi);
-        int from = StillPart(canvas, View(canvas, width, height));
+        int from = StillPart(canvas, View(canvas, width, height), drawing: true);
         DrawLayers(canvas, from, null);
         Release();
     }
@@ -430,7 +430,7 @@ public sealed class Renderer
         Remember();
         haveLast = true;
         lastChangesView = view;
-        int from = StillPart(canvas, View(canvas, width, height));
+        int from = StillPart(canvas, View(canvas, width, height), drawing: dirty.Count > 0);
         if (dirty.Count == 0)
         {
             Release();
@@ -622,7 +622,9 @@ public sealed class Renderer
     // finger holds is lifted to the top, the interface lies over the world). The longest run from the bottom of the list that looked the same on the
     // last frame is drawn once into an off-screen copy of the canvas, and later frames draw that copy in one blit
     // and only what comes after it. The copy has the canvas's own size and matrix, so its pixels are the ones a
-    // direct drawing would make.
+    // direct drawing would make. It is drawn a band of rows a frame: drawn whole, a screenful of still layers
+    // on top of the frame's own drawing made that frame the slowest of its scene (the frame of a win, the frame
+    // after a picture came to rest).
 
     /// <summary>A still run shorter than this is drawn directly: a copy would cost more than it saves.</summary>
     private const int MinStill = 1;
@@ -652,6 +654,7 @@ public sealed class Renderer
 
     private void ForgetStill()
     {
+        buildTo = 0;
         stillStoodIn = false;
         still?.Dispose();
         still = null;
@@ -705,7 +708,7 @@ public sealed class Renderer
     /// How many drawables from the bottom the still copy stands for this frame (0: none), making the copy again
     /// when a longer run than it holds has stood still since the last frame.
     /// </summary>
-    private int StillPart(SKCanvas canvas, (SKMatrix, SKRectI, int, int, Vector3, float) view)
+    private int StillPart(SKCanvas canvas, (SKMatrix, SKRectI, int, int, Vector3, float) view, bool drawing)
     {
         int n = shownCount;
         if (looks.Length < n)
@@ -743,9 +746,19 @@ public sealed class Renderer
         lastView = view;
         var bounds = view.Item2;
         bool copyable = keepStill && canvas.IsClipRect && bounds.Left >= 0 && bounds.Top >= 0 && bounds.Width > 0 && bounds.Height > 0;
-        if (!copyable || run < held + MinStill)
+        if (buildTo > 0)
+        {
+            // A copy under way goes on while what it holds stands as it was when it began (this frame's looks
+            // are in lastLooks now), a band in each frame that draws: one that draws nothing is not flushed,
+            // and its band would weigh on the next that draws.
+            if (copyable && view == buildView && buildTo <= n && lastLooks.AsSpan(0, buildTo).SequenceEqual(stillLooks.AsSpan(0, buildTo)))
+                return drawing && DrawStillBand() ? stillCount : 0;
+            buildTo = 0;
+        }
+        if (!copyable || !drawing || run < held + MinStill)
             return held;
-        return MakeStill(held, run, view) ? run : held;
+        StartStill(held, run, view);
+        return DrawStillBand() ? stillCount : 0;
     }
 
     /// <summary>Frames a drawable must look the same before it goes into the still copy.</summary>
@@ -753,49 +766,72 @@ public sealed class Renderer
 
     private int[] stillFor = new int[256];
 
+    /// <summary>Bands of rows the still copy is drawn in, one a frame.</summary>
+    private const int StillBands = 4;
+
+    // The copy under way: it is to hold the list's first buildTo drawables (none under way at 0), drawn on top of
+    // the buildFrom it holds already; its next band, and the view it is drawn for. The looks it is drawn from
+    // are in stillLooks.
+    private int buildFrom, buildTo, buildBand;
+    private (SKMatrix, SKRectI, int, int, Vector3, float) buildView;
+
     /// <summary>
-    /// Makes the copy hold the list's first <paramref name="upTo"/> drawables: drawing onto the copy just those past
-    /// the <paramref name="held"/> it still holds, or all of them again.
+    /// Begins making the copy hold the list's first <paramref name="upTo"/> drawables: drawing onto the copy just
+    /// those past the <paramref name="held"/> it still holds, or all of them again. Until it is done, frames draw
+    /// the whole list.
     /// </summary>
-    private bool MakeStill(int held, int upTo, (SKMatrix, SKRectI, int, int, Vector3, float) view)
+    private void StartStill(int held, int upTo, (SKMatrix, SKRectI, int, int, Vector3, float) view)
     {
-        var (matrix, bounds, _, _, _, _) = view;
         // Let go of the last copy before drawing on its surface, so the surface is not copied for it first.
         still?.Dispose();
         still = null;
         stillCount = 0;
-        var size = new SKSizeI(bounds.Right, bounds.Bottom);
+        var size = new SKSizeI(view.Item2.Right, view.Item2.Bottom);
         if (stillSurface == null || stillSurface.Canvas.DeviceClipBounds.Size != size)
         {
             stillSurface?.Dispose();
             // Opaque, so drawing it back is a plain copy of pixels.
             stillSurface = MakeSurface(new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Opaque));
             if (stillSurface == null)
-                return false;
+                return;
             held = 0;
         }
-        var canvas = stillSurface.Canvas;
-        int saved = canvas.Save();
-        canvas.ResetMatrix();
-        canvas.ClipRect(new SKRect(bounds.Left, bounds.Top, bounds.Right, bounds.Bottom));
-        canvas.SetMatrix(matrix);
         if (held == 0)
-        {
-            canvas.Clear(Background);
             stillStoodIn = false;
-        }
-        int standIns = Sprite.StandInsDrawn;
-        DrawRange(canvas, held, upTo, null);
-        stillStoodIn |= Sprite.StandInsDrawn != standIns;
-        canvas.RestoreToCount(saved);
-        canvas.Flush();
-        still = stillSurface.Snapshot();
         if (stillLooks.Length < upTo)
             stillLooks = new int[lastLooks.Length];
         // The looks of this frame are in lastLooks now.
         Array.Copy(lastLooks, stillLooks, upTo);
-        stillCount = upTo;
-        stillView = view;
+        (buildFrom, buildTo, buildBand, buildView) = (held, upTo, 0, view);
+    }
+
+    /// <summary>Draws the next band of the copy under way; true once it is whole, and then it stands for its drawables.</summary>
+    private bool DrawStillBand()
+    {
+        if (buildTo == 0 || stillSurface == null)
+            return false;
+        var (matrix, bounds, _, _, _, _) = buildView;
+        int top = bounds.Top + bounds.Height * buildBand / StillBands;
+        int bottom = bounds.Top + bounds.Height * (buildBand + 1) / StillBands;
+        var band = new SKRectI(bounds.Left, top, bounds.Right, bottom);
+        var canvas = stillSurface.Canvas;
+        int saved = canvas.Save();
+        canvas.ResetMatrix();
+        canvas.ClipRect(new SKRect(band.Left, band.Top, band.Right, band.Bottom));
+        canvas.SetMatrix(matrix);
+        if (buildFrom == 0)
+            canvas.Clear(Background);
+        int standIns = Sprite.StandInsDrawn;
+        DrawRange(canvas, buildFrom, buildTo, band);
+        stillStoodIn |= Sprite.StandInsDrawn != standIns;
+        canvas.RestoreToCount(saved);
+        if (++buildBand < StillBands)
+            return false;
+        canvas.Flush();
+        still = stillSurface.Snapshot();
+        stillCount = buildTo;
+        stillView = buildView;
+        buildTo = 0;
         return true;
     }
 
