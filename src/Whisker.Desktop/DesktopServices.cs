@@ -1,6 +1,7 @@
 using System.Text;
 using SDL;
 using Whisker.Engine.Platform;
+using Whisker.Game.Core;
 using static SDL.SDL3;
 
 namespace Whisker.Desktop;
@@ -8,10 +9,20 @@ namespace Whisker.Desktop;
 /// <summary>What the desktop offers the game: its data folder, a log file, message boxes, links and rumble.</summary>
 public sealed class DesktopServices : IDisposable
 {
-    private DesktopServices(Services services, FileLog log)
+    private readonly WriteBehindFolder? writes;
+
+    private DesktopServices(Services services, FileLog log, WriteBehindFolder? writes)
     {
         Services = services;
         Log = log;
+        this.writes = writes;
+        if (writes != null)
+        {
+            // The window's Dispose finishes the writes on a normal quit; an exit or a crash that skips it still
+            // lets the ones asked before it land.
+            AppDomain.CurrentDomain.ProcessExit += FinishWrites;
+            AppDomain.CurrentDomain.UnhandledException += FinishWrites;
+        }
     }
 
     public Services Services { get; }
@@ -21,15 +32,33 @@ public sealed class DesktopServices : IDisposable
     public static DesktopServices Create(string dataDir, GameWindow window)
     {
         IDataFolder data;
+        WriteBehindFolder? writes = null;
         FileLog log;
         try
         {
-            data = new DiskFolder(dataDir);
-            log = new FileLog(data);
+            // The disk's writes are done behind the frame: a save flushed to the disk costs a millisecond or two.
+            FileLog? told = null;
+            bool logFailed = false;
+            writes = new WriteBehindFolder(new DiskFolder(dataDir), (name, e) =>
+            {
+                if (name is FileLog.FileName or FileLog.OldFileName)
+                {
+                    // Not into the log itself, which would fail again; once, as the log says it of itself.
+                    if (!logFailed)
+                        Console.Error.WriteLine($"WhiskerChores: the log cannot be written ({e.Message})");
+                    logFailed = true;
+                }
+                else
+                    told!.Error(name == GlobalData.RecordFile ? GlobalData.SaveFailed(e.Message) : $"{name} could not be written: {e.Message}");
+            });
+            data = writes;
+            log = told = new FileLog(data);
         }
         catch (Exception e)
         {
             // A folder that cannot be made or written: play on, keeping nothing.
+            writes?.Dispose();
+            writes = null;
             data = new MemoryFolder();
             log = new FileLog(data);
             log.Error($"the data folder {dataDir} cannot be used ({e.Message}); nothing will be kept");
@@ -45,7 +74,7 @@ public sealed class DesktopServices : IDisposable
             AppVersion = typeof(DesktopServices).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
             HandBackFreed = () => window.HandBackFreed(),
         };
-        return new DesktopServices(services, log);
+        return new DesktopServices(services, log, writes);
     }
 
     /// <summary>The first preferred locale as an English language name ("Chinese", "English", ...).</summary>
@@ -68,7 +97,18 @@ public sealed class DesktopServices : IDisposable
         }
     }
 
-    public void Dispose() => Log.Dispose();
+    /// <summary>Last of all, after the game's last save and log line: waits until every write is on the disk.</summary>
+    public void Dispose()
+    {
+        Log.Dispose();
+        if (writes == null)
+            return;
+        AppDomain.CurrentDomain.ProcessExit -= FinishWrites;
+        AppDomain.CurrentDomain.UnhandledException -= FinishWrites;
+        writes.Dispose();
+    }
+
+    private void FinishWrites(object? sender, EventArgs e) => writes!.Dispose();
 
     private sealed class Alerts(GameWindow window) : IAlerts
     {
@@ -133,6 +173,7 @@ public sealed class DesktopServices : IDisposable
 public sealed class FileLog(IDataFolder folder) : ILog, IDisposable
 {
     public const string FileName = "whisker.log";
+    public const string OldFileName = "whisker.old.log";
     public const long Limit = 1024 * 1024;
 
     private bool broken;
@@ -155,7 +196,7 @@ public sealed class FileLog(IDataFolder folder) : ILog, IDisposable
         try
         {
             if (folder.Size(FileName) + line.Length > Limit)
-                folder.Move(FileName, "whisker.old.log");
+                folder.Move(FileName, OldFileName);
             folder.Append(FileName, line);
         }
         catch (Exception e)

@@ -1,4 +1,5 @@
 using Whisker.Desktop;
+using Whisker.Game.Core;
 using Xunit;
 
 namespace Whisker.Tests;
@@ -51,5 +52,47 @@ public class LauncherTests
         Assert.EndsWith("error: failed to load interstitial no ad network on this device", lines[1]);
         Assert.EndsWith("info: Banner 0 1080 1", lines[2]);
         Assert.Equal("WhiskerChores: the record is damaged" + Environment.NewLine, terminal.ToString());
+    }
+
+    // The desktop's folder: a save that fails behind the frame says so in the log as a save done at once would, and
+    // a log file that cannot be written says so once on the terminal, without going round through itself.
+    [Fact]
+    public void The_desktops_failed_writes_reach_the_log_and_the_terminal_and_a_broken_log_does_not_loop()
+    {
+        string dir = Directory.CreateTempSubdirectory("whisker-desktop-").FullName;
+        var terminal = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(terminal);
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, GlobalData.RecordFile + ".tmp"));
+            using (var desktop = DesktopServices.Create(dir, null!))
+            {
+                Assert.IsType<Whisker.Engine.Platform.WriteBehindFolder>(desktop.Services.Data);
+                desktop.Log.Info("started");
+                desktop.Services.Data.WriteAtomically(GlobalData.RecordFile, "{}"u8);
+            }
+            string log = File.ReadAllText(Path.Combine(dir, FileLog.FileName));
+            Assert.Contains("error: 存档写入失败 the save file could not be written: ", log);
+            Assert.Contains("WhiskerChores: 存档写入失败 the save file could not be written: ", terminal.ToString());
+
+            File.Delete(Path.Combine(dir, FileLog.FileName));
+            Directory.CreateDirectory(Path.Combine(dir, FileLog.FileName));
+            using (var desktop = DesktopServices.Create(dir, null!))
+            {
+                desktop.Log.Info("one");
+                desktop.Log.Error("two");
+                desktop.Services.Data.WriteAtomically(GlobalData.RecordFile, "{}"u8);
+            }
+        }
+        finally
+        {
+            Console.SetError(before);
+            Directory.Delete(dir, true);
+        }
+        var lines = terminal.ToString().Split(Environment.NewLine);
+        Assert.Single(lines, l => l.StartsWith("WhiskerChores: the log cannot be written"));
+        Assert.Equal(2, lines.Count(l => l.StartsWith("WhiskerChores: 存档写入失败")));
+        Assert.Single(lines, l => l == "WhiskerChores: two");
     }
 }

@@ -111,9 +111,12 @@ public static partial class GlobalData
         }
         catch (Exception e)
         {
-            stage.Log.Error($"存档写入失败 the save file could not be written: {e.Message}");
+            stage.Log.Error(SaveFailed(e.Message));
         }
     }
+
+    /// <summary>The log's line for a save that could not be written, here or where the write was done later.</summary>
+    public static string SaveFailed(string why) => $"存档写入失败 the save file could not be written: {why}";
 
     public static int GetResId(int level) => LevelAssets[level - 1];
 
