@@ -44,10 +44,34 @@ public class RendererTests
         node.SetActive(false);
         long made = MadeAhead(h, art);
         Assert.True(made > 0, "no copy was made for the hidden sprite");
-        // Shown, it draws from that copy: no other is made.
-        node.SetActive(true);
-        kept.Draw();
-        Assert.Equal(made, art.RasterBytes);
+        // Over the copies' budget, trims let go of what was not drawn, but not of a copy made for art still to show.
+        var content = h.Stage.Content;
+        long budget = content.RasterBudget;
+        content.RasterBudget = 0;
+        void Trim()
+        {
+            h.Snapshot().Dispose();
+            content.TrimRasters();
+        }
+        try
+        {
+            Trim();
+            Trim();
+            Assert.Equal(made, art.RasterBytes);
+            // Shown, it draws from that copy: no other is made.
+            node.SetActive(true);
+            kept.Draw();
+            Assert.Equal(made, art.RasterBytes);
+            // Once drawn, it goes as any copy does when nothing draws it any more.
+            node.SetActive(false);
+            Trim();
+            Trim();
+            Assert.True(art.RasterBytes < made, "a copy made ahead was kept after it was shown and hidden again");
+        }
+        finally
+        {
+            content.RasterBudget = budget;
+        }
     }
 
     /// <summary>Lets the loop make copies between frames until a sprite has one more; what its copies then weigh, or 0 if none came.</summary>

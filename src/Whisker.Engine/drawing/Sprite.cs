@@ -16,6 +16,10 @@ public sealed class Sprite : IDisposable
     // The scale steps drawn since the last trim.
     private readonly HashSet<int> drawn = [];
 
+    // The copies made ahead for art a scene holds unshown, not drawn yet: a trim keeps them for the frame that
+    // shows the art, which would otherwise make them again itself.
+    private readonly HashSet<int> ahead = [];
+
     public Sprite(string name, SKPicture picture, SKRect box)
     {
         Name = name;
@@ -86,6 +90,7 @@ public sealed class Sprite : IDisposable
         }
         rasterScale = ScaleOf(step);
         drawn.Add(step);
+        ahead.Remove(step);
         if (img != null)
             return img;
         img = Kept(Rasterise(step));
@@ -186,6 +191,7 @@ public sealed class Sprite : IDisposable
                     break;
                 sprite.rasters[far].Dispose();
                 sprite.rasters.Remove(far);
+                sprite.ahead.Remove(far);
             }
         }
     }
@@ -240,7 +246,11 @@ public sealed class Sprite : IDisposable
             // A copy made for a stand-in lets go of none: the sprite may be drawn at all the scales it holds at
             // once (one shadow under things of several sizes), and those it is not drawn at go with the next trim.
             if (keep && !sprite.rasters.ContainsKey(step))
+            {
                 sprite.rasters[step] = Kept(image);
+                if (!standIns)
+                    sprite.ahead.Add(step);
+            }
             else
                 image.Dispose();
         }
@@ -354,14 +364,15 @@ public sealed class Sprite : IDisposable
     }
 
     /// <summary>
-    /// Lets go of the raster copies not drawn since the last trim (when asked to) and starts counting again.
-    /// A copy let go is made again, the same, if the sprite is drawn at that scale once more.
+    /// Lets go of the raster copies not drawn since the last trim (when asked to) and starts counting again; a
+    /// copy made ahead stays until it has been drawn. A copy let go is made again, the same, if the sprite is
+    /// drawn at that scale once more.
     /// </summary>
     public void Trim(bool dropUndrawn)
     {
         if (dropUndrawn)
             foreach (var step in rasters.Keys.ToArray())
-                if (!drawn.Contains(step))
+                if (!drawn.Contains(step) && !ahead.Contains(step))
                 {
                     rasters[step].Dispose();
                     rasters.Remove(step);
@@ -378,6 +389,7 @@ public sealed class Sprite : IDisposable
             r.Dispose();
         rasters.Clear();
         drawn.Clear();
+        ahead.Clear();
     }
 
     public void Dispose()
