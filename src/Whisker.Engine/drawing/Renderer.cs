@@ -443,9 +443,7 @@ public sealed class Renderer
             if (clip.IsEmpty)
                 continue;
             canvas.Save();
-            canvas.ResetMatrix();
-            canvas.ClipRect(new SKRect(clip.Left, clip.Top, clip.Right, clip.Bottom));
-            canvas.SetMatrix(baseMatrix);
+            ClipToDevice(canvas, clip, baseMatrix);
             DrawLayers(canvas, from, clip);
             canvas.Restore();
             drawn.Add(clip);
@@ -705,8 +703,8 @@ public sealed class Renderer
     }
 
     /// <summary>
-    /// How many drawables from the bottom the still copy stands for this frame (0: none), making the copy again
-    /// when a longer run than it holds has stood still since the last frame.
+    /// How many drawables from the bottom the still copy stands for this frame (0: none), making the copy again, a
+    /// band in each frame that draws, when a longer run than it holds has stood still since the last frame.
     /// </summary>
     private int StillPart(SKCanvas canvas, (SKMatrix, SKRectI, int, int, Vector3, float) view, bool drawing)
     {
@@ -816,9 +814,7 @@ public sealed class Renderer
         var band = new SKRectI(bounds.Left, top, bounds.Right, bottom);
         var canvas = stillSurface.Canvas;
         int saved = canvas.Save();
-        canvas.ResetMatrix();
-        canvas.ClipRect(new SKRect(band.Left, band.Top, band.Right, band.Bottom));
-        canvas.SetMatrix(matrix);
+        ClipToDevice(canvas, band, matrix);
         if (buildFrom == 0)
             canvas.Clear(Background);
         int standIns = Sprite.StandInsDrawn;
@@ -833,6 +829,14 @@ public sealed class Renderer
         stillView = buildView;
         buildTo = 0;
         return true;
+    }
+
+    /// <summary>Clips to a rectangle of device pixels, then draws through the given matrix.</summary>
+    private static void ClipToDevice(SKCanvas canvas, SKRectI r, SKMatrix matrix)
+    {
+        canvas.ResetMatrix();
+        canvas.ClipRect(new SKRect(r.Left, r.Top, r.Right, r.Bottom));
+        canvas.SetMatrix(matrix);
     }
 
     private static void ClipTo(SKCanvas canvas, Mask mask, bool outside)
