@@ -67,6 +67,20 @@ public class RendererTests
             Trim();
             Trim();
             Assert.True(art.RasterBytes < made, "a copy made ahead was kept after it was shown and hidden again");
+            // A copy made ahead and never shown goes once a scene has let go of its copies: the scene it was made
+            // for may have gone, and shared art outlives it.
+            var later = new Whisker.Engine.Scene.Node("later still", h.Level.rootView) { LocalScale = new Vector2(0.23f) };
+            later.Add<Whisker.Engine.Drawing.SpriteRenderer>().Sprite = art;
+            later.SetActive(false);
+            long before = art.RasterBytes;
+            long again = MadeAhead(h, art);
+            Assert.True(again > before, "no copy was made for the second hidden sprite");
+            Trim();
+            Assert.Equal(again, art.RasterBytes);
+            content.Sprite("cat-sit")!.ReleaseRasters();
+            Trim();
+            Trim();
+            Assert.True(art.RasterBytes < again, "a copy made ahead outlived the scene that let go of its copies");
         }
         finally
         {

@@ -16,9 +16,10 @@ public sealed class Sprite : IDisposable
     // The scale steps drawn since the last trim.
     private readonly HashSet<int> drawn = [];
 
-    // The copies made ahead for art a scene holds unshown, not drawn yet: a trim keeps them for the frame that
-    // shows the art, which would otherwise make them again itself.
-    private readonly HashSet<int> ahead = [];
+    // The copies made ahead for art a scene holds unshown, not drawn yet, with the count of releases when each was
+    // taken in: a trim keeps them for the frame that shows the art, which would otherwise make them again itself,
+    // until a scene lets go of its copies (the one they were made for may have gone with it).
+    private readonly Dictionary<int, int> ahead = [];
 
     public Sprite(string name, SKPicture picture, SKRect box)
     {
@@ -249,7 +250,7 @@ public sealed class Sprite : IDisposable
             {
                 sprite.rasters[step] = Kept(image);
                 if (!standIns)
-                    sprite.ahead.Add(step);
+                    sprite.ahead[step] = Releases;
             }
             else
                 image.Dispose();
@@ -365,17 +366,18 @@ public sealed class Sprite : IDisposable
 
     /// <summary>
     /// Lets go of the raster copies not drawn since the last trim (when asked to) and starts counting again; a
-    /// copy made ahead stays until it has been drawn. A copy let go is made again, the same, if the sprite is
-    /// drawn at that scale once more.
+    /// copy made ahead stays until it has been drawn or a scene has let go of its copies. A copy let go is made
+    /// again, the same, if the sprite is drawn at that scale once more.
     /// </summary>
     public void Trim(bool dropUndrawn)
     {
         if (dropUndrawn)
             foreach (var step in rasters.Keys.ToArray())
-                if (!drawn.Contains(step) && !ahead.Contains(step))
+                if (!drawn.Contains(step) && !(ahead.TryGetValue(step, out int at) && at == Releases))
                 {
                     rasters[step].Dispose();
                     rasters.Remove(step);
+                    ahead.Remove(step);
                 }
         drawn.Clear();
     }
