@@ -286,27 +286,57 @@ public static class BenchCommand
         private const double StillFor = 0.5;
 
         /// <summary>
+        /// A scene that draws again within this many seconds of coming to rest had only paused its intro (class
+        /// 54's hands hold the photo up for two seconds before they tear it), and its rest is waited for again.
+        /// </summary>
+        private const double IntroPause = 3;
+
+        /// <summary>Longest since the page opened, in seconds, that an intro's pauses are waited out.</summary>
+        private const double IntroLongest = 8;
+
+        /// <summary>
         /// Leaves the page on show alone: once its intro has ended (the window has drawn nothing for half a second,
         /// or the intro has had its most), what the process spends in the ten seconds from the intro's end. The
-        /// half second that tells a still scene is part of its ten: they are counted from its last drawn frame.
+        /// half second that tells a still scene is part of its ten: they are counted from its last drawn frame,
+        /// and so are the seconds that tell a pause from the intro's end.
         /// </summary>
         private async Task IdleHere(GameWindow w, string place)
         {
             var s = w.Stage;
             var since = Stopwatch.StartNew();
-            var start = CpuMark.Now();
+            var last = CpuMark.Now();
+            int drawn = 0;
             var before = w.EachFrame;
             w.EachFrame = x =>
             {
                 before?.Invoke(x);
                 if (x.LastFrameDrawn)
-                    start = CpuMark.Now();
+                {
+                    last = CpuMark.Now();
+                    drawn++;
+                }
             };
-            await s.Until(Lifetime.Forever, () => start.Age >= StillFor || since.Elapsed.TotalSeconds >= IntroMost);
+            double most = IntroMost;
+            CpuMark start;
+            while (true)
+            {
+                await s.Until(Lifetime.Forever, () => last.Age >= StillFor || since.Elapsed.TotalSeconds >= most);
+                if (last.Age < StillFor)
+                {
+                    // An intro that has not ended in its most is measured from then on.
+                    start = CpuMark.Now();
+                    break;
+                }
+                start = last;
+                int seen = drawn;
+                idling = true;
+                await s.Until(Lifetime.Forever, () => start.Age >= IntroPause || drawn != seen);
+                if (drawn == seen || since.Elapsed.TotalSeconds >= IntroLongest)
+                    break;
+                idling = false;
+                most = IntroLongest;
+            }
             w.EachFrame = before;
-            if (start.Age < StillFor)
-                // An intro that has not ended in its most is measured from then on.
-                start = CpuMark.Now();
             Idle.Add((place, await CpuPercent(s, IdleSeconds, start)));
         }
 
@@ -369,6 +399,9 @@ public static class BenchCommand
             long page = Environment.SystemPageSize;
             while (!stop.WaitHandle.WaitOne(WatchEvery))
             {
+                // Its reading costs about a hundredth of a core, which is not the game's: an idle measure goes without.
+                if (idling)
+                    continue;
                 var fields = File.ReadAllText("/proc/self/statm").Split(' ');
                 long rss = long.Parse(fields[1], CultureInfo.InvariantCulture) * page;
                 if (rss > most && place is { } where)
@@ -397,13 +430,18 @@ public static class BenchCommand
         }
 
         /// <summary>What the process spends of a core, in percent, from a moment until it is that many seconds old.</summary>
-        private static async Task<double> CpuPercent(Stage s, double seconds, CpuMark? from = null)
+        private async Task<double> CpuPercent(Stage s, double seconds, CpuMark? from = null)
         {
+            idling = true;
             var start = from ?? CpuMark.Now();
             await s.Until(Lifetime.Forever, () => start.Age >= seconds);
             var cpu = Environment.CpuUsage.TotalTime - start.Cpu;
+            idling = false;
             return cpu.TotalSeconds * 100 / start.Age;
         }
+
+        // While an idle measure runs, the memory watcher stands still.
+        private volatile bool idling;
 
         /// <summary>
         /// A finger holds a piece of a dragging level (class 30's frames, whichever levels were benched) and circles
