@@ -287,11 +287,12 @@ public static class BenchCommand
 
         /// <summary>
         /// A scene that draws again within this many seconds of coming to rest had only paused its intro (class
-        /// 54's hands hold the photo up for two seconds before they tear it), and its rest is waited for again.
+        /// 54's hands hold the photo up for two seconds before they tear it), and its rest is waited for again,
+        /// once: a scene that keeps pausing moves now and then, and that is what it costs at rest.
         /// </summary>
-        private const double IntroPause = 3;
+        private const double IntroPause = 2.5;
 
-        /// <summary>Longest since the page opened, in seconds, that an intro's pauses are waited out.</summary>
+        /// <summary>Longest since the page opened, in seconds, that an intro's pause is waited out.</summary>
         private const double IntroLongest = 8;
 
         /// <summary>
@@ -331,7 +332,7 @@ public static class BenchCommand
                 int seen = drawn;
                 idling = true;
                 await s.Until(Lifetime.Forever, () => start.Age >= IntroPause || drawn != seen);
-                if (drawn == seen || since.Elapsed.TotalSeconds >= IntroLongest)
+                if (drawn == seen || most == IntroLongest || since.Elapsed.TotalSeconds >= IntroLongest)
                     break;
                 idling = false;
                 most = IntroLongest;
