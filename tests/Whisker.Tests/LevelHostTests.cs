@@ -87,6 +87,16 @@ public class LevelHostTests
     }
 
     [Fact]
+    public void A_level_s_room_sounds_are_decoded_while_it_opens_not_at_the_first_touch()
+    {
+        // The rug's four tool loops live in the room's folder, and only the shower's is set before a touch.
+        using var h = TestGame.Start(level: Array.IndexOf(GlobalData.LevelAssets, 24) + 1);
+        Assert.IsType<Whisker.Game.Levels.Level24>(h.Level);
+        foreach (var loop in new[] { "4_water", "4_bubbles", "4_damo", "4_clean" })
+            Assert.True(h.Stage.Content.DecodedOrUnderWay("audio/resetroom/" + loop), loop);
+    }
+
+    [Fact]
     public void The_coming_soon_page_has_no_level_logic_and_counts_nothing()
     {
         using var h = TestGame.Start();

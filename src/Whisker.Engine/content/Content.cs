@@ -154,6 +154,9 @@ public sealed class ContentStore
             decoding[path] = Task.Run(() => DecodeOgg(path, file));
     }
 
+    /// <summary>Whether a sound is decoded, or being decoded, so that asking for it costs no decoding on the frame.</summary>
+    internal bool DecodedOrUnderWay(string path) => clips.ContainsKey(path) || decoding.ContainsKey(path);
+
     /// <summary>Ends when every sound being decoded ahead has been.</summary>
     internal Task Prefetched => Task.WhenAll(decoding.Values);
 

@@ -1,3 +1,4 @@
+using System.Reflection;
 using SkiaSharp;
 using Whisker.Engine.Content;
 using Whisker.Engine.Particles;
@@ -74,11 +75,23 @@ public sealed class GamePage : PageBase
             sounds = c + "-";
             S.Content.Prefetch("audio/" + SoundFolder, sounds);
             S.Content.Prefetch("audio", "common_");
+            PrefetchNamed(levelCtrller.GetType());
         }
         scene = path;
         levelView = S.Instantiate(GameEntry.Instance.resManager.Load<Template>(path)
             ?? throw new FileNotFoundException($"no level scene '{path}'"), rootView);
         levelCtrller.DoInit(levelView);
+    }
+
+    /// <summary>
+    /// Decodes ahead the sounds a level names in its constants ("resetroom/4_damo"): those of the room's folders
+    /// carry no level's number, and the first touch of a tool would wait for its loop's decoding.
+    /// </summary>
+    private static void PrefetchNamed(Type level)
+    {
+        foreach (var f in level.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
+            if (f.IsLiteral && f.GetRawConstantValue() is string id && id.Contains('/'))
+                AudioManager.Instance.Prefetch(id);
     }
 
     public Task DoFadeIn()

@@ -67,6 +67,12 @@ public sealed class Level24 : BaseLevel
 
     public const float BubbleGap = 0.1f;
 
+    /// <summary>The work loop of each tool: the shower's, the spray's, the brush's and the squeegee's.</summary>
+    public const string WaterSound = "resetroom/4_water";
+    public const string SpraySound = "resetroom/4_bubbles";
+    public const string ScrubSound = "resetroom/4_damo";
+    public const string SqueegeeSound = "resetroom/4_clean";
+
     public const float HomeSeconds = 0.2f;
     public const int HeldOrder = 25, RestOrder = 20, RopeHeldOrder = 24, RopeRestOrder = 19;
 
@@ -92,7 +98,7 @@ public sealed class Level24 : BaseLevel
     public SortingGroup ropeSg = null!;
 
     /// <summary>The one work loop of every step: its id changes with the step, its handle stays.</summary>
-    public readonly ActivityLoop sound = new("resetroom/4_water", SoundTail);
+    public readonly ActivityLoop sound = new(WaterSound, SoundTail);
 
     public int fxId => sound.fxId;
 
@@ -262,10 +268,10 @@ public sealed class Level24 : BaseLevel
             return;
         sound.SoundId = step switch
         {
-            GameStep.Penwu => "resetroom/4_bubbles",
-            GameStep.Damo => "resetroom/4_damo",
-            GameStep.Clean => "resetroom/4_clean",
-            _ => "resetroom/4_water",
+            GameStep.Penwu => SpraySound,
+            GameStep.Damo => ScrubSound,
+            GameStep.Clean => SqueegeeSound,
+            _ => WaterSound,
         };
         sound.Touch();
         switch (step)
