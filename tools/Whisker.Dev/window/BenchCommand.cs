@@ -317,28 +317,27 @@ public static class BenchCommand
                     drawn++;
                 }
             };
-            double most = IntroMost;
-            CpuMark start;
-            while (true)
+            // The scene's last drawn frame once it has come to rest; none when it had not by the most.
+            async Task<CpuMark?> Rest(double most)
             {
                 await s.Until(Lifetime.Forever, () => last.Age >= StillFor || since.Elapsed.TotalSeconds >= most);
-                if (last.Age < StillFor)
-                {
-                    // An intro that has not ended in its most is measured from then on.
-                    start = CpuMark.Now();
-                    break;
-                }
-                start = last;
+                return last.Age >= StillFor ? last : null;
+            }
+            var start = await Rest(IntroMost);
+            if (start is { } rest)
+            {
                 int seen = drawn;
                 idling = true;
-                await s.Until(Lifetime.Forever, () => start.Age >= IntroPause || drawn != seen);
-                if (drawn == seen || most == IntroLongest || since.Elapsed.TotalSeconds >= IntroLongest)
-                    break;
-                idling = false;
-                most = IntroLongest;
+                await s.Until(Lifetime.Forever, () => rest.Age >= IntroPause || drawn != seen);
+                if (drawn != seen && since.Elapsed.TotalSeconds < IntroLongest)
+                {
+                    idling = false;
+                    start = await Rest(IntroLongest);
+                }
             }
             w.EachFrame = before;
-            Idle.Add((place, await CpuPercent(s, IdleSeconds, start)));
+            // An intro that has not ended in its most is measured from then on.
+            Idle.Add((place, await CpuPercent(s, IdleSeconds, start ?? CpuMark.Now())));
         }
 
         /// <summary>
