@@ -36,22 +36,26 @@ public sealed class Level54Play : Playthrough
         await p.Seconds(1.2);
 
         var shown = Shown(table);
-        // A good look at every piece and every pair, a little each frame, as a player takes them in.
+        // A good look at every piece, one a frame, as a player takes them in; then the pairs are thought over.
         var shapes = new Dictionary<Node, Outline>();
         foreach (var piece in shown)
         {
             shapes[piece] = new Outline(piece);
             await p.Frame();
         }
-        var fits = new Dictionary<(Node, Node), Join>();
-        for (int i = 0; i < shown.Count; i++)
-            for (int j = i + 1; j < shown.Count; j++)
-            {
-                var f = Fit(shapes[shown[i]], shapes[shown[j]]);
-                fits[(shown[i], shown[j])] = f;
-                fits[(shown[j], shown[i])] = f with { Offset = -f.Offset };
-                await p.Frame();
-            }
+        var fits = await p.Think(() =>
+        {
+            var grid = new Votes();
+            var found = new Dictionary<(Node, Node), Join>();
+            for (int i = 0; i < shown.Count; i++)
+                for (int j = i + 1; j < shown.Count; j++)
+                {
+                    var f = Fit(shapes[shown[i]], shapes[shown[j]], grid);
+                    found[(shown[i], shown[j])] = f;
+                    found[(shown[j], shown[i])] = f with { Offset = -f.Offset };
+                }
+            return found;
+        });
         var layout = Solve(shown, shapes, fits);
 
         // The photo's outline laid out around its middle, and where that puts each piece.
@@ -86,9 +90,13 @@ public sealed class Level54Play : Playthrough
         await p.Seconds(0.8);
         var lastShape = new Outline(last);
         // Of the places where it fits against a piece, the one where its torn edges meet the most of the photo.
-        var places = shown.Select(n => (Piece: n, Fit: Fit(shapes[n], lastShape)))
-            .Where(f => f.Fit.Score >= Outline.LeastFit)
-            .Select(f => f.Piece.XY + f.Fit.Offset).ToList();
+        var places = await p.Think(() =>
+        {
+            var grid = new Votes();
+            return shown.Select(n => (Piece: n, Fit: Fit(shapes[n], lastShape, grid)))
+                .Where(f => f.Fit.Score >= Outline.LeastFit)
+                .Select(f => f.Piece.XY + f.Fit.Offset).ToList();
+        });
         if (places.Count == 0)
             return;
         var target = places.MaxBy(at => shown.Sum(n => Math.Max(0, lastShape.Meets(shapes[n], n.XY - at))));
@@ -220,13 +228,12 @@ public sealed class Level54Play : Playthrough
     /// pair of edge points facing each other votes for the offset that would bring them together. An offset at
     /// which the two pictures would lie over each other is no fit.
     /// </summary>
-    private static Join Fit(Outline a, Outline b)
+    private static Join Fit(Outline a, Outline b, Votes grid)
     {
         const int R = Outline.Grid;
         int span = (int)MathF.Ceiling((a.Hi - a.Lo + b.Hi - b.Lo).Length() * R) + 4;
         int size = 2 * span + 1;
-        var votes = System.Buffers.ArrayPool<int>.Shared.Rent(size * size);
-        Array.Clear(votes, 0, size * size);
+        var votes = grid.Cleared(size * size);
         var voted = new List<int>();
         foreach (var ea in a.Torn)
             foreach (var eb in b.Torn)
@@ -262,8 +269,26 @@ public sealed class Level54Play : Playthrough
             if (meet > best.Score && !a.Overlaps(b, offset))
                 best = new Join(meet, offset);
         }
-        System.Buffers.ArrayPool<int>.Shared.Return(votes);
         return best;
+    }
+
+    /// <summary>
+    /// The grid the fits count their votes in, one for a run of them: it goes when they are done. Taken from the
+    /// shared pool, the grids (a megabyte and more each) were kept by it for good, on every processor the play
+    /// had run on, and counted in the game's memory.
+    /// </summary>
+    private sealed class Votes
+    {
+        private int[] cells = [];
+
+        public int[] Cleared(int count)
+        {
+            if (cells.Length < count)
+                cells = new int[count];
+            else
+                Array.Clear(cells, 0, count);
+            return cells;
+        }
     }
 
     /// <summary>

@@ -26,9 +26,10 @@ public sealed class StageFingers(Stage stage) : IFingerDriver
 
 /// <summary>
 /// A player's hands and eyes: it looks at the scene to find where things are and moves fingers over the screen
-/// at a human speed. It never calls a handler or moves a node.
+/// at a human speed. It never calls a handler or moves a node. In a window the game runs at the real pace
+/// (<paramref name="realTime"/>), and what the player works out is thought over off the game's thread.
 /// </summary>
-public sealed class Player(Stage stage, IFingerDriver fingers, Func<Node>? scene = null)
+public sealed class Player(Stage stage, IFingerDriver fingers, Func<Node>? scene = null, bool realTime = false)
 {
     /// <summary>How far a finger travels in a second, in screen pixels.</summary>
     public const float HandSpeed = 1400;
@@ -53,6 +54,22 @@ public sealed class Player(Stage stage, IFingerDriver fingers, Func<Node>? scene
     }
 
     public void Middle() => ReachedMiddle = true;
+
+    /// <summary>
+    /// Works something out, as a player thinks while the scene goes on. In a window it is worked out off the
+    /// game's thread while frames pass, so the game's frame times do not carry the player's thinking (class 54's
+    /// fits of its last piece made one frame of 70 to 120 ms). Headless, where frames pass as fast as they can
+    /// be stepped, the thinking's real time would be minutes of the game's: it is worked out on the frame.
+    /// </summary>
+    public async Task<T> Think<T>(Func<T> work)
+    {
+        if (!realTime)
+            return work();
+        var thought = Task.Run(work);
+        while (!thought.IsCompleted)
+            await Frame();
+        return await thought;
+    }
 
     /// <summary>Looks at the screen: the current frame drawn off screen into pixels that can be read.</summary>
     public Sight Look()

@@ -353,7 +353,7 @@ public static class BenchCommand
             bool done = false;
             s.Routines.Start(async () =>
             {
-                await play.Play(new Player(s, new StageFingers(s)));
+                await play.Play(new Player(s, new StageFingers(s), realTime: true));
                 done = true;
             });
             // A level its playthrough cannot win (on a machine too busy to keep its timing) ends the bench

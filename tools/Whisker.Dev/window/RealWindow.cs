@@ -62,7 +62,7 @@ public static class RealWindow
             if (!started && pages is { IsChanging: false, curPage: Whisker.Game.Gameplay.GamePage } && GameEntry.Instance!.Started)
             {
                 started = true;
-                var player = new Player(w.Stage, fingers);
+                var player = new Player(w.Stage, fingers, realTime: true);
                 w.Stage.Routines.Start(async () =>
                 {
                     await play.Play(player);
