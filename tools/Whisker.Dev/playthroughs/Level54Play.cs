@@ -45,7 +45,7 @@ public sealed class Level54Play : Playthrough
         }
         var fits = await p.Think(() =>
         {
-            var grid = new Votes();
+            var grid = new Votes(shown.Max(a => shown.Max(b => Votes.For(shapes[a], shapes[b]))));
             var found = new Dictionary<(Node, Node), Join>();
             for (int i = 0; i < shown.Count; i++)
                 for (int j = i + 1; j < shown.Count; j++)
@@ -92,7 +92,7 @@ public sealed class Level54Play : Playthrough
         // Of the places where it fits against a piece, the one where its torn edges meet the most of the photo.
         var places = await p.Think(() =>
         {
-            var grid = new Votes();
+            var grid = new Votes(shown.Max(n => Votes.For(shapes[n], lastShape)));
             return shown.Select(n => (Piece: n, Fit: Fit(shapes[n], lastShape, grid)))
                 .Where(f => f.Fit.Score >= Outline.LeastFit)
                 .Select(f => f.Piece.XY + f.Fit.Offset).ToList();
@@ -231,7 +231,7 @@ public sealed class Level54Play : Playthrough
     private static Join Fit(Outline a, Outline b, Votes grid)
     {
         const int R = Outline.Grid;
-        int span = (int)MathF.Ceiling((a.Hi - a.Lo + b.Hi - b.Lo).Length() * R) + 4;
+        int span = Votes.Span(a, b);
         int size = 2 * span + 1;
         var votes = grid.Cleared(size * size);
         var voted = new List<int>();
@@ -273,20 +273,23 @@ public sealed class Level54Play : Playthrough
     }
 
     /// <summary>
-    /// The grid the fits count their votes in, one for a run of them: it goes when they are done. Taken from the
-    /// shared pool, the grids (a megabyte and more each) were kept by it for good, on every processor the play
-    /// had run on, and counted in the game's memory.
+    /// The grid the fits count their votes in, one for a run of them, made at once for the largest: it goes when
+    /// they are done. Taken from the shared pool, the grids (a megabyte and more each) were kept by it for good,
+    /// on every processor the play had run on, and counted in the game's memory.
     /// </summary>
-    private sealed class Votes
+    private sealed class Votes(int most)
     {
-        private int[] cells = [];
+        private readonly int[] cells = new int[most];
+
+        /// <summary>How far, in grid steps, b may lie from a for their outlines to touch, and a little more.</summary>
+        public static int Span(Outline a, Outline b) => (int)MathF.Ceiling((a.Hi - a.Lo + b.Hi - b.Lo).Length() * Outline.Grid) + 4;
+
+        /// <summary>The cells a fit of a and b counts its votes in.</summary>
+        public static int For(Outline a, Outline b) => (2 * Span(a, b) + 1) * (2 * Span(a, b) + 1);
 
         public int[] Cleared(int count)
         {
-            if (cells.Length < count)
-                cells = new int[count];
-            else
-                Array.Clear(cells, 0, count);
+            Array.Clear(cells, 0, count);
             return cells;
         }
     }
