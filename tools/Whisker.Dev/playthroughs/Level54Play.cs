@@ -90,12 +90,14 @@ public sealed class Level54Play : Playthrough
         await p.Seconds(0.8);
         var lastShape = new Outline(last);
         // Of the places where it fits against a piece, the one where its torn edges meet the most of the photo.
+        // Where the pieces lie is read here, on the game's thread; the thinking only reads the outlines.
+        var lying = shown.ToDictionary(n => n, n => n.XY);
         var places = await p.Think(() =>
         {
             var grid = new Votes(shown.Max(n => Votes.For(shapes[n], lastShape)));
             return shown.Select(n => (Piece: n, Fit: Fit(shapes[n], lastShape, grid)))
                 .Where(f => f.Fit.Score >= Outline.LeastFit)
-                .Select(f => f.Piece.XY + f.Fit.Offset).ToList();
+                .Select(f => lying[f.Piece] + f.Fit.Offset).ToList();
         });
         if (places.Count == 0)
             return;
@@ -285,7 +287,11 @@ public sealed class Level54Play : Playthrough
         public static int Span(Outline a, Outline b) => (int)MathF.Ceiling((a.Hi - a.Lo + b.Hi - b.Lo).Length() * Outline.Grid) + 4;
 
         /// <summary>The cells a fit of a and b counts its votes in.</summary>
-        public static int For(Outline a, Outline b) => (2 * Span(a, b) + 1) * (2 * Span(a, b) + 1);
+        public static int For(Outline a, Outline b)
+        {
+            int side = 2 * Span(a, b) + 1;
+            return side * side;
+        }
 
         public int[] Cleared(int count)
         {
