@@ -154,6 +154,64 @@ public class PaintTests
     }
 
     /// <summary>
+    /// One drawable drawn over a surface's rectangle at five pixels to eight texels, as RGBA bytes: at one texel a
+    /// pixel the sprite's own copy and the texels draw alike, byte for byte.
+    /// </summary>
+    private static byte[] DrawnOver(PaintSurface surface, Drawable d)
+    {
+        const float Scale = 5 / 8f;
+        int w = (int)(surface.Width * Scale), h = (int)(surface.Height * Scale);
+        using var canvas = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+        using var paint = new SkiaSharp.SKPaint();
+        canvas.Canvas.Clear(SkiaSharp.SKColors.Transparent);
+        float ppu = PaintSurface.TexelsPerUnit * Scale;
+        canvas.Canvas.Scale(ppu, -ppu);
+        canvas.Canvas.Translate(-surface.Min.X, -(surface.Min.Y + surface.Size.Y));
+        var state = new DrawState { PixelsPerUnit = ppu, Paint = paint };
+        d.Draw(canvas.Canvas, ref state);
+        using var image = canvas.Snapshot();
+        using var bitmap = SkiaSharp.SKBitmap.FromImage(image);
+        return bitmap.GetPixelSpan().ToArray();
+    }
+
+    /// <summary>
+    /// A surface set up in place of a sprite draws the sprite itself while its copy of the texels is filled, a
+    /// band of rows a frame, then the texels, exactly as they draw anew; a stroke shows at once, even mid-way.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_surface_shows_its_sprite_while_its_copy_fills_and_then_its_texels_whole(bool strokeMidway)
+    {
+        using var h = TestGame.Start();
+        var (node, brush) = Surface(h);
+        var sprite = node.Need<SpriteRenderer>();
+        var erase = new PaintAndErase(node, brush, 2);
+        var surface = erase.Surface;
+        Assert.True(surface.Height > 2 * 128, $"{surface.Height} rows fill in more than two bands");
+        var asSprite = DrawnOver(surface, sprite);
+        Assert.True(DrawnOver(surface, surface).AsSpan().SequenceEqual(asSprite), "the surface did not draw its sprite at first");
+        // Drawn every frame, as a window would, so the copy is made and its bands are filled in the frames' steps.
+        int frames = 0;
+        for (; frames < 2; frames++)
+        {
+            h.Step();
+            Assert.True(DrawnOver(surface, surface).AsSpan().SequenceEqual(asSprite), $"frame {frames + 1} did not draw the sprite");
+        }
+        if (strokeMidway)
+        {
+            erase.StartPaint(new Vector3(node.XY, 0));
+            erase.OnMove(new Vector3(node.XY + new Vector2(0.3f, 0.2f), 0));
+        }
+        else
+            h.Step(20);
+        var shown = DrawnOver(surface, surface);
+        Assert.False(shown.AsSpan().SequenceEqual(asSprite), "the texels never showed");
+        surface.ForgetKept();
+        Assert.True(shown.AsSpan().SequenceEqual(DrawnOver(surface, surface)), "the copy filled in bands differs from the texels drawn anew");
+    }
+
+    /// <summary>
     /// Stamps at two scales over the middle, over each edge and past them, on a surface rubbed away and on one
     /// painted in: every texel is what the brush's formula makes of it, stamp after stamp, and the opaque count
     /// is the texels' own.

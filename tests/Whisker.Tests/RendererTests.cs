@@ -486,10 +486,11 @@ public class ChangedFrameTests
         h.StepSeconds(3);
         var node = new Whisker.Engine.Scene.Node("mirror", null) { LocalPosition = new Vector3(0, -2, 0) };
         node.Add<Whisker.Engine.Drawing.SpriteRenderer>().Sprite = h.Stage.Content.Sprite("levels/level1#frame-hills");
-        var erase = new Whisker.Game.Gameplay.PaintAndErase(node, h.Stage.Content.Sprite("confetti-star")!, 2);
-        h.Step();
         using var kept = new RendererTests.KeptFrame(h.Stage, (int)Small.X, (int)Small.Y);
         kept.Draw();
+        var erase = new Whisker.Game.Gameplay.PaintAndErase(node, h.Stage.Content.Sprite("confetti-star")!, 2);
+        // The surface draws the sprite while its copy of the texels fills, then the texels.
+        DrawBothWays(h, kept, 20, "a surface taking its sprite's place", leastDrawn: 2);
         var (lo, hi) = erase.Surface.WorldBounds!.Value;
         float ppu = h.Stage.MainCamera!.PixelsPerUnit(Small.Y);
         long surfaceArea = (long)((hi.X - lo.X) * ppu * (hi.Y - lo.Y) * ppu);

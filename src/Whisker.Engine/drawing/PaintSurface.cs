@@ -31,6 +31,30 @@ public sealed class PaintSurface : Drawable
     private byte[]? reveal;
     private int opaque;
 
+    // The texels are drawn from the art on the thread pool: a floor's worth of dirt took the frame that set the
+    // surface up 12 to 20 ms. Whatever reads or changes them waits for that first.
+    private Task? making;
+
+    // Every texel clear: the kept copy is made by clearing it, with nothing to copy.
+    private bool blank;
+
+    /// <summary>
+    /// The sprite this surface takes the place of, drawn by the surface for its first few frames while the kept
+    /// copy of the texels is filled a band of rows a frame: filled whole in one frame, a screenful of texels
+    /// cost that frame 20 to 25 ms. The texels show from the first stamp or picture on, or once the bands are in.
+    /// </summary>
+    public SpriteRenderer? StandIn { get; set; }
+
+    private int standInFrames;
+
+    /// <summary>Rows of texels copied into the kept copy in one frame while the stand-in shows.</summary>
+    private const int BandRows = 128;
+
+    /// <summary>Frames the stand-in shows beyond one a band, for the texels' drawing to finish.</summary>
+    private const int StandInSpare = 2;
+
+    private GRContext? keptContext;
+
     /// <summary>The covered rectangle in the node's space (world units).</summary>
     public Vector2 Min { get; private set; }
 
@@ -41,60 +65,99 @@ public sealed class PaintSurface : Drawable
     public int Height => bitmap.Height;
 
     /// <summary>The texels whose alpha counts as opaque now.</summary>
-    public int OpaqueTexels => opaque;
+    public int OpaqueTexels
+    {
+        get
+        {
+            Made();
+            return opaque;
+        }
+    }
 
     public override (Vector2 Min, Vector2 Max)? LocalBounds => (Min, Min + Size);
 
-    /// <summary>Starts as the sprite (to be erased), or empty with the sprite as what is revealed.</summary>
+    /// <summary>
+    /// Starts as the sprite (to be erased), or empty with the sprite as what is revealed. The texels are drawn
+    /// from the sprite off the frame; a stand-in, if given, shows meanwhile.
+    /// </summary>
     public void Setup(Sprite sprite, bool startVisible)
     {
+        Made();
         var (lo, hi) = sprite.Bounds;
         Min = lo;
         Size = hi - lo;
         int w = Math.Max(1, (int)(Size.X * TexelsPerUnit)), h = Math.Max(1, (int)(Size.Y * TexelsPerUnit));
         bitmap?.Dispose();
-        bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        var art = Rasterise(sprite, w, h);
-        if (startVisible)
-        {
-            art.AsSpan().CopyTo(Pixels);
-            reveal = null;
-        }
-        else
-        {
-            Pixels.Clear();
-            reveal = art;
-        }
-        opaque = CountOpaque(Pixels);
+        var target = bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        reveal = null;
+        opaque = 0;
+        blank = !startVisible;
         MakeTiles();
         ForgetKept();
+        standInFrames = startVisible && StandIn is { Shadow: null } ? (h + BandRows - 1) / BandRows + StandInSpare : 0;
+        making = Task.Run(() =>
+        {
+            if (startVisible)
+            {
+                Rasterise(sprite, target.GetPixels(), w, h);
+                opaque = CountOpaque(target.GetPixelSpan());
+            }
+            else
+            {
+                target.GetPixelSpan().Clear();
+                var art = new byte[w * h * 4];
+                unsafe
+                {
+                    fixed (byte* p = art)
+                        Rasterise(sprite, (nint)p, w, h);
+                }
+                reveal = art;
+            }
+        });
+    }
+
+    /// <summary>Waits for the texels' drawing, if it is under way; what went wrong in it is thrown here.</summary>
+    private void Made()
+    {
+        if (making == null)
+            return;
+        var task = making;
+        making = null;
+        task.GetAwaiter().GetResult();
     }
 
     /// <summary>The sprite's own opaque texels, as a reveal surface's whole.</summary>
-    public int TargetTexels => reveal == null ? opaque : CountOpaque(reveal);
+    public int TargetTexels
+    {
+        get
+        {
+            Made();
+            return reveal == null ? opaque : CountOpaque(reveal);
+        }
+    }
 
-    private Span<byte> Pixels => bitmap.GetPixelSpan();
+    private Span<byte> Pixels
+    {
+        get
+        {
+            Made();
+            return bitmap.GetPixelSpan();
+        }
+    }
 
     /// <summary>The texels as they stand, premultiplied RGBA, rows from the top.</summary>
-    internal ReadOnlySpan<byte> Texels => bitmap.GetPixelSpan();
+    internal ReadOnlySpan<byte> Texels => Pixels;
 
-    private static byte[] Rasterise(Sprite sprite, int w, int h)
+    private static void Rasterise(Sprite sprite, nint pixels, int w, int h)
     {
-        // A floor's worth of dirt is millions of texels: drawn in bands side by side, the frame that makes its
-        // surface waits a third as long.
-        var bytes = new byte[w * h * 4];
+        // A floor's worth of dirt is millions of texels: drawn in bands side by side, it takes a third as long.
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        unsafe
+        Sprite.DrawInBands(info, pixels, w * 4, c =>
         {
-            fixed (byte* p = bytes)
-                Sprite.DrawInBands(info, (nint)p, w * 4, c =>
-                {
-                    c.Scale(w / sprite.Box.Width, h / sprite.Box.Height);
-                    c.Translate(-sprite.Box.Left, -sprite.Box.Top);
-                    c.DrawPicture(sprite.Picture);
-                });
-        }
-        return bytes;
+            c.Scale(w / sprite.Box.Width, h / sprite.Box.Height);
+            c.Translate(-sprite.Box.Left, -sprite.Box.Top);
+            c.DrawPicture(sprite.Picture);
+        });
     }
 
     private static int CountOpaque(ReadOnlySpan<byte> rgba)
@@ -119,6 +182,8 @@ public sealed class PaintSurface : Drawable
     /// </summary>
     public void Stamp(Brush brush, Vector2 texel, float scale)
     {
+        Made();
+        Touched();
         int bw = Math.Max(1, (int)(brush.Width * scale)), bh = Math.Max(1, (int)(brush.Height * scale));
         int x0 = (int)(texel.X - bw / 2f), y0Up = (int)(texel.Y - bh / 2f);
         int w = bitmap.Width, h = bitmap.Height;
@@ -200,6 +265,8 @@ public sealed class PaintSurface : Drawable
     /// <summary>Presses a picture into the surface at a texel point, turned and scaled; it must then be rubbed away.</summary>
     public void DrawPicture(Sprite picture, Vector2 texel, float degrees, float scale)
     {
+        Made();
+        Touched();
         using var canvas = new SKCanvas(bitmap);
         canvas.Translate(texel.X, bitmap.Height - texel.Y);
         canvas.RotateDegrees(-degrees);
@@ -216,12 +283,23 @@ public sealed class PaintSurface : Drawable
     public void ClearAll()
     {
         Pixels.Clear();
+        Touched();
+        blank = true;
         opaque = 0;
         ChangedAll();
         changes++;
     }
 
-    public override int Look => HashCode.Combine(base.Look, changes);
+    /// <summary>The texels are changed: they show from now on, in place of any stand-in.</summary>
+    private void Touched()
+    {
+        standInFrames = 0;
+        blank = false;
+    }
+
+    private bool ShowsStandIn => standInFrames > 0 && StandIn != null;
+
+    public override int Look => HashCode.Combine(base.Look, changes, ShowsStandIn);
 
     // ---- tiles: a stroke changes a few, and a frame draws again just those
 
@@ -250,7 +328,7 @@ public sealed class PaintSurface : Drawable
                 tileChanges[ty * tileColumns + tx]++;
     }
 
-    internal override int OwnLook => base.Look;
+    internal override int OwnLook => HashCode.Combine(base.Look, ShowsStandIn);
 
     internal override int TileCount => tileKeys.Length;
 
@@ -267,8 +345,38 @@ public sealed class PaintSurface : Drawable
         return (tileKeys[i], tileChanges[i], min, max);
     }
 
+    internal override void WantRasters(float pixelsPerUnit, List<(Sprite, float)> into)
+    {
+        if (ShowsStandIn)
+            StandIn!.WantRasters(pixelsPerUnit, into);
+    }
+
+    protected internal override bool WantsUpdate => true;
+
+    /// <summary>While the stand-in shows: a band of the texels into the kept copy, once they are drawn.</summary>
+    protected internal override void Update(float dt)
+    {
+        if (standInFrames <= 0)
+            return;
+        if (kept != null && making is not { IsCompleted: false } && changed.Height > 0)
+        {
+            Made();
+            CopyChanged(Math.Min(BandRows, changed.Height));
+            // Sent to the driver now, or a still scene's bands would wait for the frame that shows them all.
+            keptContext?.Flush();
+        }
+        standInFrames--;
+    }
+
     public override void Draw(SKCanvas canvas, ref DrawState state)
     {
+        if (ShowsStandIn)
+        {
+            // The kept copy is made now, on the canvas's side, and filled in the frames that follow.
+            KeptFor(canvas);
+            StandIn!.Draw(canvas, ref state);
+            return;
+        }
         var image = Kept(canvas);
         if (image == null)
             return;
@@ -281,38 +389,57 @@ public sealed class PaintSurface : Drawable
         canvas.Restore();
     }
 
-    /// <summary>The kept copy of the texels for a canvas, brought up to date: made whole the first time, and again for a canvas of another kind.</summary>
-    private SKImage? Kept(SKCanvas canvas)
+    /// <summary>
+    /// The kept copy for a canvas: made the first time, and again for a canvas of another kind, cleared and with
+    /// every texel to copy in (none, when all are clear).
+    /// </summary>
+    private bool KeptFor(SKCanvas canvas)
     {
         var context = canvas.Context;
         IntPtr kind = context?.Handle ?? IntPtr.Zero;
-        if (kept == null || kind != keptFor)
-        {
-            ForgetKept();
-            var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-            kept = (context != null ? SKSurface.Create(context, false, info) : null) ?? SKSurface.Create(info);
-            if (kept == null)
-                return null;
-            keptFor = kind;
-            // The copy is new, not the texels: it takes them all, and no tile counts as changed.
-            changed = new SKRectI(0, 0, bitmap.Width, bitmap.Height);
-        }
+        if (kept != null && kind == keptFor)
+            return true;
+        ForgetKept();
+        var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        kept = (context != null ? SKSurface.Create(context, false, info) : null) ?? SKSurface.Create(info);
+        if (kept == null)
+            return false;
+        keptFor = kind;
+        keptContext = context as GRContext;
+        kept.Canvas.Clear(SKColors.Transparent);
+        // The copy is new, not the texels: it takes them all, and no tile counts as changed.
+        changed = blank ? SKRectI.Empty : new SKRectI(0, 0, bitmap.Width, bitmap.Height);
+        return true;
+    }
+
+    /// <summary>The kept copy of the texels for a canvas, brought up to date.</summary>
+    private SKImage? Kept(SKCanvas canvas)
+    {
+        if (!KeptFor(canvas))
+            return null;
         if (changed.Width > 0 || keptImage == null)
         {
-            // The last picture taken of the surface goes first, or drawing on the surface would copy it whole.
-            keptImage?.Dispose();
-            keptImage = null;
             if (changed.Width > 0)
             {
-                var r = changed;
-                var part = new SKImageInfo(r.Width, r.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-                using (var texels = SKImage.FromPixelCopy(part, bitmap.GetPixels() + (r.Top * bitmap.Width + r.Left) * 4, bitmap.RowBytes))
-                    kept.Canvas.DrawImage(texels, r.Left, r.Top, SKSamplingOptions.Default, copy);
-                changed = SKRectI.Empty;
+                Made();
+                CopyChanged(changed.Height);
             }
-            keptImage = kept.Snapshot();
+            keptImage ??= kept!.Snapshot();
         }
         return keptImage;
+    }
+
+    /// <summary>Copies the changed texels' top rows into the kept copy, and leaves the rest of them changed.</summary>
+    private void CopyChanged(int rows)
+    {
+        // The last picture taken of the surface goes first, or drawing on the surface would copy it whole.
+        keptImage?.Dispose();
+        keptImage = null;
+        var r = changed with { Bottom = changed.Top + rows };
+        var part = new SKImageInfo(r.Width, r.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using (var texels = SKImage.FromPixelCopy(part, bitmap.GetPixels() + (r.Top * bitmap.Width + r.Left) * 4, bitmap.RowBytes))
+            kept!.Canvas.DrawImage(texels, r.Left, r.Top, SKSamplingOptions.Default, copy);
+        changed = rows >= changed.Height ? SKRectI.Empty : changed with { Top = r.Bottom };
     }
 
     /// <summary>Lets go of the kept copy; the next drawing makes it whole from the texels.</summary>
@@ -322,11 +449,21 @@ public sealed class PaintSurface : Drawable
         keptImage = null;
         kept?.Dispose();
         kept = null;
+        keptContext = null;
         changed = SKRectI.Empty;
     }
 
     protected internal override void OnDestroy()
     {
+        // The texels' drawing writes into the bitmap: it ends before the bitmap goes.
+        try
+        {
+            Made();
+        }
+        catch (Exception e)
+        {
+            Stage.Report(e);
+        }
         ForgetKept();
         copy.Dispose();
         bitmap?.Dispose();

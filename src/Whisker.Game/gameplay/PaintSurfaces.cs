@@ -24,12 +24,19 @@ public abstract class PaintStroke
     }
 
     protected readonly PaintSurface surface;
-    protected readonly Brush brush;
     protected bool _started;
     protected readonly List<TouchInfo> touchInfos = [];
     protected readonly Node rootView;
-    protected readonly int totalPixels;
     protected float completeThershold;
+
+    // The brush and the texels are drawn off the frame (a large pattern took 2 ms); the first stroke waits for them.
+    private readonly Task<Brush> brushMaking;
+    private int total;
+
+    private Brush brush => brushMaking.GetAwaiter().GetResult();
+
+    /// <summary>The texels that count as the whole, at least one.</summary>
+    protected int totalPixels => total > 0 ? total : total = Math.Max(1, surface.TargetTexels);
 
     public Action<float>? OnProgress;
     public Action? OnComplete;
@@ -38,15 +45,16 @@ public abstract class PaintStroke
     {
         rootView = view;
         completeThershold = completePercent;
-        brush = Brush.From(paintPattern);
+        brushMaking = Task.Run(() => Brush.From(paintPattern));
         var sprite = view.Need<SpriteRenderer>();
         var child = new Node("child4paint", view);
         surface = child.Add<PaintSurface>();
         surface.Layer = sprite.Layer;
         surface.Order = sprite.Order;
+        // The sprite stays in sight, drawn by the surface, until the surface's own copy of its texels is made.
+        surface.StandIn = sprite;
         surface.Setup(sprite.Sprite ?? throw new InvalidOperationException($"'{view.Path}' has no sprite to paint"), startVisible);
         sprite.Enabled = false;
-        totalPixels = Math.Max(1, surface.TargetTexels);
     }
 
     public bool IsStarted => _started;
