@@ -86,14 +86,17 @@ public class LevelHostTests
         Assert.Contains("\"enterLevelCount\":2", System.Text.Encoding.UTF8.GetString(data.Files[GlobalData.RecordFile]));
     }
 
-    [Fact]
-    public void A_level_s_room_sounds_are_decoded_while_it_opens_not_at_the_first_touch()
+    [Theory]
+    // The rug's four tool loops live in the room's folder, and only the shower's is set before a touch.
+    [InlineData(24, "resetroom/4_water", "resetroom/4_bubbles", "resetroom/4_damo", "resetroom/4_clean")]
+    // The stickers' tearing: a shared piece's own sounds.
+    [InlineData(5, "dinning/tear", "dinning/tear_complete")]
+    public void A_level_s_room_sounds_are_decoded_while_it_opens_not_at_the_first_touch(int cls, params string[] sounds)
     {
-        // The rug's four tool loops live in the room's folder, and only the shower's is set before a touch.
-        using var h = TestGame.Start(level: Array.IndexOf(GlobalData.LevelAssets, 24) + 1);
-        Assert.IsType<Whisker.Game.Levels.Level24>(h.Level);
-        foreach (var loop in new[] { "4_water", "4_bubbles", "4_damo", "4_clean" })
-            Assert.True(h.Stage.Content.DecodedOrUnderWay("audio/resetroom/" + loop), loop);
+        using var h = TestGame.Start(level: Array.IndexOf(GlobalData.LevelAssets, cls) + 1);
+        Assert.Equal("Level" + cls, h.Level!.GetType().Name);
+        foreach (var sound in sounds)
+            Assert.True(h.Stage.Content.DecodedOrUnderWay("audio/" + sound), sound);
     }
 
     [Fact]

@@ -19,6 +19,9 @@ public sealed class FlipItem
     /// <summary>The tearing sound stops this long after the last pull, in seconds.</summary>
     public const float SoundTail = 0.3f;
 
+    public const string TearSound = "dinning/tear";
+    public const string TornSound = "dinning/tear_complete";
+
     public readonly TouchedItem view;
     public Vector4 touchInfo;
     public readonly Node child;
@@ -125,7 +128,7 @@ public sealed class FlipItem
         }
         lastActive = S.Clock.SinceSceneLoad;
         if (fxId == 0)
-            fxId = AudioManager.Instance.PlayFx("dinning/tear");
+            fxId = AudioManager.Instance.PlayFx(TearSound);
     }
 
     private void Tear()
@@ -140,7 +143,7 @@ public sealed class FlipItem
         S.Tweens.To(node.Life, () => childSpr.Alpha, a => childSpr.Alpha = a, 0, 0.5f, childSpr).OnComplete(() => OnComplete?.Invoke());
         AudioManager.Instance.Stop(fxId, false);
         fxId = 0;
-        AudioManager.Instance.PlayFx("dinning/tear_complete");
+        AudioManager.Instance.PlayFx(TornSound);
     }
 
     private void TouchUp(Vector3 p)

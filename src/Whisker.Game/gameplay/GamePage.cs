@@ -84,14 +84,27 @@ public sealed class GamePage : PageBase
     }
 
     /// <summary>
-    /// Decodes ahead the sounds a level names in its constants ("resetroom/4_damo"): those of the room's folders
-    /// carry no level's number, and the first touch of a tool would wait for its loop's decoding.
+    /// Decodes ahead the sounds a level names in its constants ("resetroom/4_damo"), and those of the shared pieces
+    /// it holds (a sticker's tear): those of the room's folders carry no level's number, and the first touch of a
+    /// tool would wait for its loop's decoding.
     /// </summary>
     private static void PrefetchNamed(Type level)
     {
-        foreach (var f in level.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
-            if (f.IsLiteral && f.GetRawConstantValue() is string id && id.Contains('/'))
-                AudioManager.Instance.Prefetch(id);
+        const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var named = new HashSet<Type>();
+        void Constants(Type? t)
+        {
+            for (; t != null && t.Assembly == level.Assembly && named.Add(t); t = t.BaseType)
+                foreach (var f in t.GetFields(Declared | BindingFlags.Static))
+                    if (f.IsLiteral && f.GetRawConstantValue() is string id && id.Contains('/'))
+                        AudioManager.Instance.Prefetch(id);
+        }
+        Constants(level);
+        // The pieces in its fields, one by one or in lists: those of this folder's shared vocabulary.
+        foreach (var f in level.GetFields(Declared | BindingFlags.Instance))
+            foreach (var held in f.FieldType.IsArray ? [f.FieldType.GetElementType()!] : f.FieldType.IsGenericType ? f.FieldType.GetGenericArguments() : [f.FieldType])
+                if (held.Namespace == typeof(GamePage).Namespace)
+                    Constants(held);
     }
 
     public Task DoFadeIn()
