@@ -71,8 +71,27 @@ public sealed class Player(Stage stage, IFingerDriver fingers, Func<Node>? scene
         return await thought;
     }
 
+    /// <summary>
+    /// Time the player has spent on the game's thread on its own work, in stopwatch ticks: its looks, which draw
+    /// the whole frame off screen and read it back. The bench leaves it out of the frames' times.
+    /// </summary>
+    public long OwnTicks { get; private set; }
+
     /// <summary>Looks at the screen: the current frame drawn off screen into pixels that can be read.</summary>
     public Sight Look()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return LookNow();
+        }
+        finally
+        {
+            OwnTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        }
+    }
+
+    private Sight LookNow()
     {
         int w = (int)stage.ScreenSize.X, h = (int)stage.ScreenSize.Y;
         using var image = stage.Renderer.Capture(w, h) ?? throw new InvalidOperationException("the frame could not be drawn");

@@ -18,9 +18,9 @@ namespace Whisker.Dev.Window;
 /// growth; the second time, which only memory is read from, with no frame waiting for the next), and the figures
 /// are printed as name=value lines. The game steps as at a player's pace throughout: what is cut is only the real
 /// time of waits that nothing measures, after a playthrough's frames that draw nothing and in the whole second
-/// pass. Frame times are a frame's own work (its step and its drawing), without the wait for the next frame. The idle figure is the worst of the start page, the
-/// select page and every level left alone once its intro has ended, and of the window minimised; with
-/// <c>--idle</c> only that is measured.
+/// pass. Frame times are a frame's own work (its step and its drawing), without the wait for the next frame or the
+/// playthrough's looks at the screen. The idle figure is the worst of the start page, the select page and every
+/// level left alone once its intro has ended, and of the window minimised; with <c>--idle</c> only that is measured.
 /// </summary>
 public static class BenchCommand
 {
@@ -147,6 +147,10 @@ public static class BenchCommand
         public bool MinimisedByRequest, UsesGpu;
 
         private List<double>? frames;
+
+        // The playthrough's player, and its own work on the game's thread: up to the last call, and in the last step.
+        private Player? player;
+        private long ownMark, lastStepOwn;
         private List<double>? allocs;
         private long allocMark;
 
@@ -162,9 +166,13 @@ public static class BenchCommand
             watcher.Start();
             window.EachFrame = w =>
             {
-                // What the window says of its last frame belongs to the frame before this call.
+                // What the window says of its last frame belongs to the frame before this call, whose step's share of
+                // the player's own work was read at the last call.
+                long own = player?.OwnTicks ?? 0;
                 if (frames != null && w.LastFrameDrawn)
-                    frames.Add(w.LastFrameMs);
+                    frames.Add(w.LastFrameMs - Stopwatch.GetElapsedTime(0, lastStepOwn).TotalMilliseconds);
+                lastStepOwn = own - ownMark;
+                ownMark = own;
                 long now = GC.GetAllocatedBytesForCurrentThread();
                 allocs?.Add(now - allocMark);
                 allocMark = now;
@@ -351,9 +359,12 @@ public static class BenchCommand
             var page = (GamePage)GameEntry.Instance.pageManager.curPage!;
             var play = Playthrough.For(cls)!;
             bool done = false;
+            player = new Player(s, new StageFingers(s), realTime: true);
+            ownMark = lastStepOwn = 0;
+            var hands = player;
             s.Routines.Start(async () =>
             {
-                await play.Play(new Player(s, new StageFingers(s), realTime: true));
+                await play.Play(hands);
                 done = true;
             });
             // A level its playthrough cannot win (on a machine too busy to keep its timing) ends the bench
@@ -382,6 +393,7 @@ public static class BenchCommand
                     $" (frames drawn {frames.Count}: median {median:0.00} ms, p99 {p99:0.00} ms, worst {frames[^1]:0.00} ms)");
             }
             frames = null;
+            player = null;
             if (popup)
                 await Seconds(s, GamePage.PopupDelay + 0.3);
             return figures;
