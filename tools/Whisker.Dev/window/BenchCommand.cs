@@ -167,8 +167,8 @@ public static class BenchCommand
             window.EachFrame = w =>
             {
                 // What the window says of its last frame belongs to the frame before this call, whose step's share of
-                // the player's own work was read at the last call.
-                long own = player?.OwnTicks ?? 0;
+                // the player's own work was read at the last call (none while no level is played).
+                long own = player?.OwnTicks ?? ownMark;
                 if (frames != null && w.LastFrameDrawn)
                     frames.Add(w.LastFrameMs - Stopwatch.GetElapsedTime(0, lastStepOwn).TotalMilliseconds);
                 lastStepOwn = own - ownMark;
