@@ -107,23 +107,8 @@ public class PaintTests
         var (node, brush) = Surface(h);
         var erase = new PaintAndErase(node, brush, 2);
         var surface = erase.Surface;
-        var info = new SkiaSharp.SKImageInfo(surface.Width, surface.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul);
-        using var canvas = SkiaSharp.SKSurface.Create(info);
-        using var paint = new SkiaSharp.SKPaint();
-        byte[] Drawn()
-        {
-            // One texel a pixel, so what is drawn is the texels themselves.
-            canvas.Canvas.Clear(SkiaSharp.SKColors.Transparent);
-            canvas.Canvas.Save();
-            canvas.Canvas.Scale(PaintSurface.TexelsPerUnit, -PaintSurface.TexelsPerUnit);
-            canvas.Canvas.Translate(-surface.Min.X, -(surface.Min.Y + surface.Size.Y));
-            var state = new DrawState { PixelsPerUnit = PaintSurface.TexelsPerUnit, Paint = paint };
-            surface.Draw(canvas.Canvas, ref state);
-            canvas.Canvas.Restore();
-            using var image = canvas.Snapshot();
-            using var bitmap = SkiaSharp.SKBitmap.FromImage(image);
-            return bitmap.GetPixelSpan().ToArray();
-        }
+        // One texel a pixel, so what is drawn is the texels themselves.
+        byte[] Drawn() => DrawnOver(surface, surface, 1);
         // A print pressed in first: it is drawn whole, then rubbed at.
         erase.DrawTexture(h.Stage.Content.Sprite("confetti-paw")!, new Vector2(170, 130), 20, 2);
         var before = Drawn();
@@ -153,18 +138,14 @@ public class PaintTests
         Assert.True(kept.AsSpan().SequenceEqual(anew), "the strokes drawn as they came differ from the texels drawn anew");
     }
 
-    /// <summary>
-    /// One drawable drawn over a surface's rectangle at five pixels to eight texels, as RGBA bytes: at one texel a
-    /// pixel the sprite's own copy and the texels draw alike, byte for byte.
-    /// </summary>
-    private static byte[] DrawnOver(PaintSurface surface, Drawable d)
+    /// <summary>One drawable drawn over a surface's rectangle at a scale of pixels to texels, as RGBA bytes.</summary>
+    private static byte[] DrawnOver(PaintSurface surface, Drawable d, float scale)
     {
-        const float Scale = 5 / 8f;
-        int w = (int)(surface.Width * Scale), h = (int)(surface.Height * Scale);
+        int w = (int)(surface.Width * scale), h = (int)(surface.Height * scale);
         using var canvas = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
         using var paint = new SkiaSharp.SKPaint();
         canvas.Canvas.Clear(SkiaSharp.SKColors.Transparent);
-        float ppu = PaintSurface.TexelsPerUnit * Scale;
+        float ppu = PaintSurface.TexelsPerUnit * scale;
         canvas.Canvas.Scale(ppu, -ppu);
         canvas.Canvas.Translate(-surface.Min.X, -(surface.Min.Y + surface.Size.Y));
         var state = new DrawState { PixelsPerUnit = ppu, Paint = paint };
@@ -189,14 +170,16 @@ public class PaintTests
         var erase = new PaintAndErase(node, brush, 2);
         var surface = erase.Surface;
         Assert.True(surface.Height > 2 * 128, $"{surface.Height} rows fill in more than two bands");
-        var asSprite = DrawnOver(surface, sprite);
-        Assert.True(DrawnOver(surface, surface).AsSpan().SequenceEqual(asSprite), "the surface did not draw its sprite at first");
+        // At one texel a pixel the sprite's own copy and the texels draw alike, byte for byte.
+        byte[] Drawn(Drawable d) => DrawnOver(surface, d, 5 / 8f);
+        var asSprite = Drawn(sprite);
+        Assert.True(Drawn(surface).AsSpan().SequenceEqual(asSprite), "the surface did not draw its sprite at first");
         // Drawn every frame, as a window would, so the copy is made and its bands are filled in the frames' steps.
         int frames = 0;
         for (; frames < 2; frames++)
         {
             h.Step();
-            Assert.True(DrawnOver(surface, surface).AsSpan().SequenceEqual(asSprite), $"frame {frames + 1} did not draw the sprite");
+            Assert.True(Drawn(surface).AsSpan().SequenceEqual(asSprite), $"frame {frames + 1} did not draw the sprite");
         }
         if (strokeMidway)
         {
@@ -205,10 +188,10 @@ public class PaintTests
         }
         else
             h.Step(20);
-        var shown = DrawnOver(surface, surface);
+        var shown = Drawn(surface);
         Assert.False(shown.AsSpan().SequenceEqual(asSprite), "the texels never showed");
         surface.ForgetKept();
-        Assert.True(shown.AsSpan().SequenceEqual(DrawnOver(surface, surface)), "the copy filled in bands differs from the texels drawn anew");
+        Assert.True(shown.AsSpan().SequenceEqual(Drawn(surface)), "the copy filled in bands differs from the texels drawn anew");
     }
 
     /// <summary>
