@@ -40,7 +40,7 @@ public class Level47Tests
     }
 
     /// <summary>Makes one layer of a place (1 to 9) fall from just above the stack, so the next frame catches it.</summary>
-    private static Node Land(Headless h, Level47 l, int place)
+    private static Node Land(Headless h, Level47 l, int place, bool settle = true)
     {
         for (int i = 0; i < l.ratios.Count; i++)
             l.ratios[i] = i == place - 1 ? 1 : 0;
@@ -51,7 +51,8 @@ public class Level47Tests
         layer.Position = new Vector3(bun.X, bun.Y + l.burgerOffsetY + 0.24f, 0);
         h.Step();
         l.SetRatio();
-        h.StepSeconds(0.3f);
+        if (settle)
+            h.StepSeconds(0.3f);
         return layer;
     }
 
@@ -151,6 +152,44 @@ public class Level47Tests
         Assert.Same(wrong, l.dropping[^1].item);
         Assert.Empty(l.pools["o5"]);
         Assert.False(wrong.Need<TouchedItem>().TouchEnabled);
+    }
+
+    /// <summary>
+    /// A wrong layer swiped off while the layer above it is still landing (its landing takes 0.2 s): the one
+    /// landing comes to rest in its place on the stack as it now stands, so the stack reads bottom to top in the
+    /// order the burger is checked in, and the finished burger is won.
+    /// </summary>
+    [Fact]
+    public void A_layer_still_landing_when_the_one_under_it_is_swiped_lands_in_its_place_and_the_burger_is_won()
+    {
+        var (h, l) = Open();
+        using var _ = h;
+        Land(h, l, 1);
+        var wrong = Land(h, l, 5);
+        // The onion is held, the patty lands on it, and the onion is swiped off while the patty is coming down.
+        var press = wrong.ToWorld(wrong.Need<BoxCollider>().Offset);
+        h.Press(press);
+        h.Step();
+        var landing = Land(h, l, 2, settle: false);
+        Assert.True(h.Stage.Tweens.IsTweening(landing), "the patty had already landed");
+        h.MoveTo(press + new Vector2(-2, 0));
+        h.Step();
+        h.Lift();
+        Assert.Equal("l1 m2", Names(l));
+        h.StepSeconds(0.6f);
+        for (int place = 3; place <= 9; place++)
+            Land(h, l, place);
+        // Each layer rests on the one before, from 0.2 above the bun, as high as its kind adds.
+        float y = 0.2f;
+        foreach (var layer in l.layers)
+        {
+            y += l.offsets[layer.Name];
+            Assert.Equal(0, layer.LocalPosition.X, 3);
+            Assert.Equal(y, layer.LocalPosition.Y, 3);
+        }
+        Assert.True(l.AllGood, $"the burger {Names(l)} was not taken as finished");
+        h.StepSeconds(5);
+        Assert.True(l.completed);
     }
 
     [Fact]

@@ -248,13 +248,29 @@ public sealed class Level47 : BaseLevel
         float offset = offsets[layer.Name];
         burgerOffsetY -= offset;
         layers.RemoveAt(i);
-        for (int j = i; j < layers.Count; j++)
+        // The layers above close the gap, each to its place on the stack as it now stands. One still landing
+        // lands there too: its landing would otherwise end where the swiped layer had left room for it, out of
+        // the order the stack is read in.
+        float y = StartOffsetY;
+        for (int j = 0; j < layers.Count; j++)
         {
             var above = layers[j];
+            y += offsets[above.Name];
+            if (j < i)
+                continue;
             var p = above.LocalPosition;
-            above.LocalPosition = new Vector3(p.X, p.Y - offset, -(j + 1) / 1000f);
+            if (Stage.Tweens.IsTweening(above))
+            {
+                above.KillTweens();
+                above.LocalPosition = p with { Z = -(j + 1) / 1000f };
+                above.LocalMoveTo(new Vector2(0, y), LandSeconds);
+            }
+            else
+                above.LocalPosition = new Vector3(p.X, y, -(j + 1) / 1000f);
             above.Need<SpriteRenderer>().Order = j + 1;
         }
+        // A layer swiped while it was still landing stops landing.
+        layer.KillTweens();
         float side = worldPos.X > down.X ? SwipeAway : -SwipeAway;
         var from = layer.LocalXY;
         layer.LocalMoveTo(from + new Vector2(side, 0), SwipeSeconds);
