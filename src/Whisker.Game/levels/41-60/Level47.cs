@@ -212,12 +212,18 @@ public sealed class Level47 : BaseLevel
         layer.SetParent(bottom, keepWorld: true);
         layers.Add(layer);
         float offset = offsets[layer.Name];
-        layer.LocalPosition = layer.LocalPosition with { Z = -layers.Count / 1000f };
-        layer.LocalMoveTo(new Vector2(0, burgerOffsetY + offset), LandSeconds);
-        layer.Need<SpriteRenderer>().Order = layers.Count;
+        LandAt(layer, layers.Count - 1, burgerOffsetY + offset);
         burgerOffsetY += offset;
         RegisterEvent(layer);
         SetRatio();
+    }
+
+    /// <summary>Sends a layer to its place on the stack (0 the lowest), local height y, in the landing's time; it draws over those below.</summary>
+    private static void LandAt(Node layer, int place, float y)
+    {
+        layer.LocalPosition = layer.LocalPosition with { Z = -(place + 1) / 1000f };
+        layer.LocalMoveTo(new Vector2(0, y), LandSeconds);
+        layer.Need<SpriteRenderer>().Order = place + 1;
     }
 
     private void OnTouchDown(TouchedItem sender, Vector3 worldPos)
@@ -258,16 +264,16 @@ public sealed class Level47 : BaseLevel
             y += offsets[above.Name];
             if (j < i)
                 continue;
-            var p = above.LocalPosition;
             if (Stage.Tweens.IsTweening(above))
             {
                 above.KillTweens();
-                above.LocalPosition = p with { Z = -(j + 1) / 1000f };
-                above.LocalMoveTo(new Vector2(0, y), LandSeconds);
+                LandAt(above, j, y);
             }
             else
-                above.LocalPosition = new Vector3(p.X, y, -(j + 1) / 1000f);
-            above.Need<SpriteRenderer>().Order = j + 1;
+            {
+                above.LocalPosition = new Vector3(above.LocalPosition.X, y, -(j + 1) / 1000f);
+                above.Need<SpriteRenderer>().Order = j + 1;
+            }
         }
         // A layer swiped while it was still landing stops landing.
         layer.KillTweens();
