@@ -206,6 +206,8 @@ public sealed unsafe class GameWindow : IDisposable
         {
             Stage.Renderer.MakeSurface = info => SKSurface.Create(gpu, false, info);
             Sprite.Keep = ToTexture;
+            if (GlTexels.Find(gpu) is { } texels)
+                PaintSurface.MakeTexture = (canvas, w, h) => canvas.Context?.Handle == gpu.Handle ? texels.Make(w, h) : null;
         }
         // The loop makes, between frames, the copies frames drew from others near their scale (see Renderer.Prepare).
         Sprite.StandIns = true;
@@ -569,6 +571,7 @@ public sealed unsafe class GameWindow : IDisposable
     {
         Stage?.Dispose();
         Sprite.Keep = null;
+        PaintSurface.MakeTexture = null;
         Sprite.StandIns = false;
         Boot.ResetStatics();
         kept?.Dispose();

@@ -100,10 +100,17 @@ public class PaintTests
         Assert.Equal(a, b);
     }
 
-    [Fact]
-    public void A_surface_drawn_after_each_stroke_looks_as_one_drawn_anew_from_its_texels()
+    /// <summary>
+    /// The kept copy either on a surface like the canvas's, or (<paramref name="inTexture"/>) in a texture the
+    /// changed texels are written into, as under the window's GL; drawn anew, the copy is always a surface.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_surface_drawn_after_each_stroke_looks_as_one_drawn_anew_from_its_texels(bool inTexture)
     {
         using var h = TestGame.Start();
+        using var textures = new MemoryTextures(inTexture);
         var (node, brush) = Surface(h);
         var erase = new PaintAndErase(node, brush, 2);
         var surface = erase.Surface;
@@ -133,9 +140,78 @@ public class PaintTests
         }
         var kept = Drawn();
         Assert.False(kept.AsSpan().SequenceEqual(before), "the strokes took nothing away");
+        textures.Stop(wroteMoreThan: 20);
         surface.ForgetKept();
         var anew = Drawn();
         Assert.True(kept.AsSpan().SequenceEqual(anew), "the strokes drawn as they came differ from the texels drawn anew");
+    }
+
+    /// <summary>
+    /// While on, paint surfaces keep their copies in textures in memory, written a rectangle at a time as the
+    /// window's GL textures are; stopped, the copies go back to surfaces.
+    /// </summary>
+    private sealed class MemoryTextures : IDisposable
+    {
+        private readonly List<MemoryTexture> made = [];
+
+        public MemoryTextures(bool on)
+        {
+            if (on)
+                PaintSurface.MakeTexture = (_, w, h) =>
+                {
+                    var t = new MemoryTexture(w, h);
+                    made.Add(t);
+                    return t;
+                };
+        }
+
+        /// <summary>Textures are made no more; the ones made took more than so many writes between them.</summary>
+        public void Stop(int wroteMoreThan)
+        {
+            if (PaintSurface.MakeTexture == null)
+                return;
+            PaintSurface.MakeTexture = null;
+            int writes = made.Sum(t => t.Writes);
+            Assert.True(made.Count == 1 && writes > wroteMoreThan, $"{made.Count} textures made, {writes} writes");
+        }
+
+        public void Dispose()
+        {
+            PaintSurface.MakeTexture = null;
+            foreach (var t in made)
+                t.Dispose();
+        }
+    }
+
+    private sealed unsafe class MemoryTexture : TexelTexture
+    {
+        private readonly SkiaSharp.SKBitmap texels;
+
+        public MemoryTexture(int w, int h)
+        {
+            texels = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+            texels.Erase(SkiaSharp.SKColors.Transparent);
+            Image = SkiaSharp.SKImage.FromPixels(texels.Info, texels.GetPixels(), texels.RowBytes);
+        }
+
+        public override SkiaSharp.SKImage Image { get; }
+
+        public int Writes { get; private set; }
+
+        public override void Write(SkiaSharp.SKRectI rect, IntPtr first, int rowTexels)
+        {
+            byte* to = (byte*)texels.GetPixels();
+            for (int y = 0; y < rect.Height; y++)
+                new ReadOnlySpan<byte>((byte*)first + y * rowTexels * 4, rect.Width * 4)
+                    .CopyTo(new Span<byte>(to + ((rect.Top + y) * texels.Width + rect.Left) * 4, rect.Width * 4));
+            Writes++;
+        }
+
+        public override void Dispose()
+        {
+            Image.Dispose();
+            texels.Dispose();
+        }
     }
 
     /// <summary>One drawable drawn over a surface's rectangle at a scale of pixels to texels, as RGBA bytes.</summary>
@@ -160,11 +236,14 @@ public class PaintTests
     /// band of rows a frame, then the texels, exactly as they draw anew; a stroke shows at once, even mid-way.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_surface_shows_its_sprite_while_its_copy_fills_and_then_its_texels_whole(bool strokeMidway)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_surface_shows_its_sprite_while_its_copy_fills_and_then_its_texels_whole(bool strokeMidway, bool inTexture)
     {
         using var h = TestGame.Start();
+        using var textures = new MemoryTextures(inTexture);
         var (node, brush) = Surface(h);
         var sprite = node.Need<SpriteRenderer>();
         var erase = new PaintAndErase(node, brush, 2);
@@ -190,6 +269,8 @@ public class PaintTests
             h.Step(20);
         var shown = Drawn(surface);
         Assert.False(shown.AsSpan().SequenceEqual(asSprite), "the texels never showed");
+        // Filled in bands, or the stroke's rows and then what was left whole.
+        textures.Stop(wroteMoreThan: strokeMidway ? 1 : 2);
         surface.ForgetKept();
         Assert.True(shown.AsSpan().SequenceEqual(Drawn(surface)), "the copy filled in bands differs from the texels drawn anew");
     }

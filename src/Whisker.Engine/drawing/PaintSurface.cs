@@ -25,6 +25,11 @@ public sealed class PaintSurface : Drawable
     // the whole surface again.
     private SKSurface? kept;
     private SKImage? keptImage;
+
+    // Under the window's GL, the kept copy is a texture the changed texels are written into in place: drawn
+    // into a surface, they cost each frame of a stroke a picture of them sent to the driver and a render pass
+    // more, about a millisecond and a half of its three to five.
+    private TexelTexture? texture;
     private IntPtr keptFor;
     private SKRectI changed;
     private readonly SKPaint copy = new() { BlendMode = SKBlendMode.Src };
@@ -54,6 +59,12 @@ public sealed class PaintSurface : Drawable
     private const int StandInSpare = 2;
 
     private GRContext? keptContext;
+
+    /// <summary>
+    /// Makes, for what a canvas draws on, a texture of this many texels, every one clear, that texels are
+    /// written into in place; none where that cannot be done. Set by the window, for its GL.
+    /// </summary>
+    public static Func<SKCanvas, int, int, TexelTexture?>? MakeTexture { get; set; }
 
     /// <summary>The covered rectangle in the node's space (world units).</summary>
     public Vector2 Min { get; private set; }
@@ -147,6 +158,9 @@ public sealed class PaintSurface : Drawable
 
     /// <summary>The texels as they stand, premultiplied RGBA, rows from the top.</summary>
     internal ReadOnlySpan<byte> Texels => Pixels;
+
+    /// <summary>The texture the texels are written into, when it holds them all as they stand; otherwise none.</summary>
+    internal SKImage? TextureUpToDate => texture != null && changed.Width <= 0 ? texture.Image : null;
 
     private static void Rasterise(Sprite sprite, nint pixels, int w, int h)
     {
@@ -358,12 +372,13 @@ public sealed class PaintSurface : Drawable
     {
         if (standInFrames <= 0)
             return;
-        if (kept != null && making is not { IsCompleted: false } && changed.Height > 0)
+        if ((kept != null || texture != null) && making is not { IsCompleted: false } && changed.Height > 0)
         {
             Made();
             CopyChanged(Math.Min(BandRows, changed.Height));
             // Sent to the driver now, or a still scene's bands would wait for the frame that shows them all.
-            keptContext?.Flush();
+            if (texture == null)
+                keptContext?.Flush();
         }
         standInFrames--;
     }
@@ -397,16 +412,20 @@ public sealed class PaintSurface : Drawable
     {
         var context = canvas.Context;
         IntPtr kind = context?.Handle ?? IntPtr.Zero;
-        if (kept != null && kind == keptFor)
+        if ((kept != null || texture != null) && kind == keptFor)
             return true;
         ForgetKept();
-        var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        kept = (context != null ? SKSurface.Create(context, false, info) : null) ?? SKSurface.Create(info);
-        if (kept == null)
-            return false;
+        texture = MakeTexture?.Invoke(canvas, bitmap.Width, bitmap.Height);
+        if (texture == null)
+        {
+            var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            kept = (context != null ? SKSurface.Create(context, false, info) : null) ?? SKSurface.Create(info);
+            if (kept == null)
+                return false;
+            keptContext = context as GRContext;
+            kept.Canvas.Clear(SKColors.Transparent);
+        }
         keptFor = kind;
-        keptContext = context as GRContext;
-        kept.Canvas.Clear(SKColors.Transparent);
         // The copy is new, not the texels: it takes them all, and no tile counts as changed.
         changed = blank ? SKRectI.Empty : new SKRectI(0, 0, bitmap.Width, bitmap.Height);
         return true;
@@ -417,6 +436,15 @@ public sealed class PaintSurface : Drawable
     {
         if (!KeptFor(canvas))
             return null;
+        if (texture != null)
+        {
+            if (changed.Width > 0)
+            {
+                Made();
+                CopyChanged(changed.Height);
+            }
+            return texture.Image;
+        }
         if (changed.Width > 0 || keptImage == null)
         {
             if (changed.Width > 0)
@@ -436,9 +464,15 @@ public sealed class PaintSurface : Drawable
         keptImage?.Dispose();
         keptImage = null;
         var r = changed with { Bottom = changed.Top + rows };
-        var part = new SKImageInfo(r.Width, r.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using (var texels = SKImage.FromPixelCopy(part, bitmap.GetPixels() + (r.Top * bitmap.Width + r.Left) * 4, bitmap.RowBytes))
+        var first = bitmap.GetPixels() + (r.Top * bitmap.Width + r.Left) * 4;
+        if (texture != null)
+            texture.Write(r, first, bitmap.Width);
+        else
+        {
+            var part = new SKImageInfo(r.Width, r.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using var texels = SKImage.FromPixelCopy(part, first, bitmap.RowBytes);
             kept!.Canvas.DrawImage(texels, r.Left, r.Top, SKSamplingOptions.Default, copy);
+        }
         changed = rows >= changed.Height ? SKRectI.Empty : changed with { Top = r.Bottom };
     }
 
@@ -449,6 +483,8 @@ public sealed class PaintSurface : Drawable
         keptImage = null;
         kept?.Dispose();
         kept = null;
+        texture?.Dispose();
+        texture = null;
         keptContext = null;
         changed = SKRectI.Empty;
     }
@@ -468,6 +504,21 @@ public sealed class PaintSurface : Drawable
         copy.Dispose();
         bitmap?.Dispose();
     }
+}
+
+/// <summary>A texture shown as an image, whose texels are written in place a rectangle at a time.</summary>
+public abstract class TexelTexture : IDisposable
+{
+    /// <summary>The texture as an image, row 0 at the top.</summary>
+    public abstract SKImage Image { get; }
+
+    /// <summary>
+    /// Writes a rectangle of texels (rows from the top) from premultiplied RGBA: the first texel's address, and
+    /// the texels from a row to the next.
+    /// </summary>
+    public abstract void Write(SKRectI rect, IntPtr first, int rowTexels);
+
+    public abstract void Dispose();
 }
 
 /// <summary>A brush's alpha, row 0 at the top, one byte a texel.</summary>

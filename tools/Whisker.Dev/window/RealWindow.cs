@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using SkiaSharp;
 using Whisker.Desktop;
+using Whisker.Engine.Drawing;
 using Whisker.Dev.Playthroughs;
 using Whisker.Game.Core;
 
@@ -42,6 +44,7 @@ public static class RealWindow
         GlobalData.ChangeLevel(level);
         var fingers = new XdoFingers(window);
         bool entering = false, started = false, finished = false;
+        int frames = 0, texturesChecked = 0;
         var clock = Stopwatch.StartNew();
         string result = "failed: no win in time";
         window.EachFrame = w =>
@@ -69,14 +72,20 @@ public static class RealWindow
                     finished = true;
                 });
             }
-            if (w.Stage.Errors.Count > 0)
+            if (started && ++frames % TexelCheckFrames == 0 && TexturesDiffer(w, ref texturesChecked) is { } differ)
+            {
+                result = "failed: " + differ;
+                w.Close();
+            }
+            else if (w.Stage.Errors.Count > 0)
             {
                 result = "failed: " + w.Stage.Errors[0].Message;
                 w.Close();
             }
             else if (GlobalData.GetLevel(level).status == LevelStatus.Completed)
             {
-                result = $"won ({(w.UsesGpu ? "GL" : "CPU")}, {clock.ElapsedMilliseconds} ms)";
+                string textures = texturesChecked > 0 ? $", painted surfaces' textures read back {texturesChecked} times and matched" : "";
+                result = $"won ({(w.UsesGpu ? "GL" : "CPU")}, {clock.ElapsedMilliseconds} ms{textures})";
                 w.Close();
             }
             else if (clock.Elapsed.TotalSeconds > PlayCommand.Patience || (finished && clock.Elapsed.TotalSeconds > 600))
@@ -84,6 +93,38 @@ public static class RealWindow
         };
         window.Run();
         return result;
+    }
+
+    /// <summary>Frames between two reads of the painted surfaces' textures.</summary>
+    private const int TexelCheckFrames = 20;
+
+    /// <summary>
+    /// Reads back from the GL each painted surface's texture that holds its texels as they stand, and says
+    /// where one differs from the texels in memory: a stroke's texels are written into it in place, a
+    /// rectangle at a time, and a row or a column out would show there.
+    /// </summary>
+    private static unsafe string? TexturesDiffer(GameWindow w, ref int checkedCount)
+    {
+        foreach (var surface in w.Stage.Root.GetInChildren<PaintSurface>())
+        {
+            if (surface.TextureUpToDate is not { } texture)
+                continue;
+            var info = new SKImageInfo(surface.Width, surface.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            var read = new byte[info.BytesSize];
+            fixed (byte* p = read)
+                if (!texture.ReadPixels(info, (IntPtr)p, info.RowBytes, 0, 0))
+                    return $"the texture of {surface.Node.Name}'s painted surface could not be read";
+            var texels = surface.Texels;
+            for (int i = 0; i < read.Length; i++)
+                if (read[i] != texels[i])
+                {
+                    int texel = i / 4;
+                    return $"{surface.Node.Name}'s painted surface shows texel ({texel % info.Width}, {texel / info.Width}) " +
+                        $"as {read[i]} where it is {texels[i]}";
+                }
+            checkedCount++;
+        }
+        return null;
     }
 
     /// <summary>
