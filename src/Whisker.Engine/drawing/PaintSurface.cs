@@ -159,8 +159,11 @@ public sealed class PaintSurface : Drawable
     /// <summary>The texels as they stand, premultiplied RGBA, rows from the top.</summary>
     internal ReadOnlySpan<byte> Texels => Pixels;
 
-    /// <summary>The texture the texels are written into, when it holds them all as they stand; otherwise none.</summary>
-    internal SKImage? TextureUpToDate => texture != null && changed.Width <= 0 ? texture.Image : null;
+    /// <summary>
+    /// The texture the texels are written into, if any, and the texels (rows from the top) changed since they
+    /// were last written: outside those, it holds the texels as they stand.
+    /// </summary>
+    internal (SKImage Image, SKRectI Pending)? KeptTexture => texture != null ? (texture.Image, changed) : null;
 
     private static void Rasterise(Sprite sprite, nint pixels, int w, int h)
     {

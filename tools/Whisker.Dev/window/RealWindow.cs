@@ -99,16 +99,17 @@ public static class RealWindow
     private const int TexelCheckFrames = 20;
 
     /// <summary>
-    /// Reads back from the GL each painted surface's texture that holds its texels as they stand, and says
-    /// where one differs from the texels in memory: a stroke's texels are written into it in place, a
-    /// rectangle at a time, and a row or a column out would show there.
+    /// Reads back from the GL each painted surface's texture, and says where one differs from the texels in
+    /// memory, but for those changed since they were last written: a stroke's texels are written into it in
+    /// place, a rectangle at a time, and a row or a column out would show there.
     /// </summary>
     private static unsafe string? TexturesDiffer(GameWindow w, ref int checkedCount)
     {
         foreach (var surface in w.Stage.Root.GetInChildren<PaintSurface>())
         {
-            if (surface.TextureUpToDate is not { } texture)
+            if (surface.KeptTexture is not { } kept)
                 continue;
+            var (texture, pending) = kept;
             var info = new SKImageInfo(surface.Width, surface.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
             var read = new byte[info.BytesSize];
             fixed (byte* p = read)
@@ -116,7 +117,7 @@ public static class RealWindow
                     return $"the texture of {surface.Node.Name}'s painted surface could not be read";
             var texels = surface.Texels;
             for (int i = 0; i < read.Length; i++)
-                if (read[i] != texels[i])
+                if (read[i] != texels[i] && !pending.Contains(i / 4 % info.Width, i / 4 / info.Width))
                 {
                     int texel = i / 4;
                     return $"{surface.Node.Name}'s painted surface shows texel ({texel % info.Width}, {texel / info.Width}) " +
