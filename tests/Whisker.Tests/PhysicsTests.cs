@@ -50,6 +50,37 @@ public class PhysicsTests
         Assert.Equal(["in item", "out item"], log);
     }
 
+    /// <summary>
+    /// An item set down near a 2 by 2 trigger, by the offset of its centre: a half-unit box or a circle of half
+    /// a unit across the radius. The trigger takes it in when the shapes overlap, however little, and not when
+    /// only the rectangles about them do (the circles by the corner) or nothing does.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0f, 0f, true)]
+    [InlineData(false, 1.2f, 0f, true)]
+    [InlineData(false, -1.3f, 0f, false)]
+    [InlineData(false, 0f, -1.2f, true)]
+    [InlineData(false, 0f, 1.3f, false)]
+    [InlineData(false, -1.2f, 1.2f, true)]
+    [InlineData(true, 1.3f, 1.3f, true)]
+    [InlineData(true, 1.4f, -1.4f, false)]
+    [InlineData(true, -1.45f, 0f, true)]
+    public void A_trigger_takes_in_what_overlaps_it_however_little(bool circle, float dx, float dy, bool inside)
+    {
+        using var h = TestGame.Start();
+        var bin = Box("bin", new Vector2(0, -8), new Vector2(2, 2), null);
+        bin.Need<BoxCollider>().IsTrigger = true;
+        var item = new Node("item", null) { LocalPosition = new Vector3(dx, -8 + dy, 0) };
+        if (circle)
+            item.Add(new CircleCollider { Radius = 0.5f });
+        else
+            item.Add(new BoxCollider { Size = new Vector2(0.5f, 0.5f) });
+        var log = new List<string>();
+        bin.Need<BoxCollider>().TriggerEntered += c => log.Add(c.Node.Name);
+        h.Step(3);
+        Assert.Equal(inside ? ["item"] : [], log);
+    }
+
     [Fact]
     public void A_ray_collects_every_collider_it_crosses_once_nearest_first_and_stops_at_its_length()
     {

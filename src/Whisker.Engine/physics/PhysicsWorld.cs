@@ -27,6 +27,8 @@ public sealed class PhysicsWorld
     private readonly bool[,] collides = new bool[32, 32];
     private readonly HashSet<(Collider Trigger, Collider Other)> overlapping = [];
     private readonly List<(Collider, Collider)> scratch = [];
+    private readonly HashSet<(Collider, Collider)> overlapNow = [];
+    private readonly List<(Collider Trigger, Collider Other)> overlapWere = [];
     private readonly World world = new(new AVec(0, -9.81f));
 
     public PhysicsWorld()
@@ -316,28 +318,64 @@ public sealed class PhysicsWorld
         Triggers();
     }
 
+    // The colliders' boxes in this step, by their place in the list.
+    private AABB[] boxes = [];
+
+    /// <summary>
+    /// How far apart two boxes may lie and still be tested exactly: the exact test takes shapes a hair apart as
+    /// touching.
+    /// </summary>
+    private const float BoxMargin = 0.01f;
+
     private void Triggers()
     {
         scratch.Clear();
-        foreach (var t in colliders)
+        if (colliders.Exists(static c => c.IsTrigger && c.fixture != null))
         {
-            if (!t.IsTrigger || t.fixture == null)
-                continue;
-            foreach (var o in colliders)
-                if (o != t && o.fixture != null && Overlap(t, o))
-                    scratch.Add((t, o));
+            // Each pair's exact test makes garbage of its own, 64 bytes a pair, and a level of twenty triggers among
+            // a few hundred bricks made a quarter of a megabyte a frame: pairs whose boxes lie apart are not tested.
+            if (boxes.Length < colliders.Count)
+                boxes = new AABB[colliders.Count * 2];
+            for (int i = 0; i < colliders.Count; i++)
+                if (colliders[i].fixture is { } f)
+                {
+                    f.Body.GetTransform(out ATransform x);
+                    f.Shape.ComputeAABB(out boxes[i], ref x, 0);
+                }
+            for (int ti = 0; ti < colliders.Count; ti++)
+            {
+                var t = colliders[ti];
+                if (!t.IsTrigger || t.fixture == null)
+                    continue;
+                for (int oi = 0; oi < colliders.Count; oi++)
+                {
+                    var o = colliders[oi];
+                    if (o != t && o.fixture != null && Near(boxes[ti], boxes[oi]) && Overlap(t, o))
+                        scratch.Add((t, o));
+                }
+            }
         }
-        var now = new HashSet<(Collider, Collider)>(scratch);
+        // The sets are kept from step to step: what a trigger's handler changes lands in the lists, not in these.
+        var now = overlapNow;
+        now.Clear();
+        now.UnionWith(scratch);
         foreach (var pair in now)
             if (overlapping.Add(pair))
                 pair.Item1.Entered(pair.Item2);
-        foreach (var pair in overlapping.ToArray())
+        var were = overlapWere;
+        were.Clear();
+        were.AddRange(overlapping);
+        foreach (var pair in were)
             if (!now.Contains(pair))
             {
                 overlapping.Remove(pair);
                 pair.Item1.Exited(pair.Item2);
             }
     }
+
+    private static bool Near(in AABB a, in AABB b) =>
+        a.LowerBound.X <= b.UpperBound.X + BoxMargin && b.LowerBound.X <= a.UpperBound.X + BoxMargin &&
+        a.LowerBound.Y <= b.UpperBound.Y + BoxMargin && b.LowerBound.Y <= a.UpperBound.Y + BoxMargin;
 
     private static bool Overlap(Collider a, Collider b)
     {
