@@ -26,7 +26,6 @@ public sealed class PhysicsWorld
     private readonly List<string> layers = ["Default"];
     private readonly bool[,] collides = new bool[32, 32];
     private readonly HashSet<(Collider Trigger, Collider Other)> overlapping = [];
-    private readonly List<(Collider, Collider)> scratch = [];
     private readonly HashSet<(Collider, Collider)> overlapNow = [];
     private readonly List<(Collider Trigger, Collider Other)> overlapWere = [];
     private readonly World world = new(new AVec(0, -9.81f));
@@ -321,15 +320,11 @@ public sealed class PhysicsWorld
     // The colliders' boxes in this step, by their place in the list.
     private AABB[] boxes = [];
 
-    /// <summary>
-    /// How far apart two boxes may lie and still be tested exactly: the exact test takes shapes a hair apart as
-    /// touching.
-    /// </summary>
-    private const float BoxMargin = 0.01f;
-
     private void Triggers()
     {
-        scratch.Clear();
+        // The pairs overlapping now, and the ones that did before, are kept from step to step, not made anew.
+        var now = overlapNow;
+        now.Clear();
         if (colliders.Exists(static c => c.IsTrigger && c.fixture != null))
         {
             // Each pair's exact test makes garbage of its own, 64 bytes a pair, and a level of twenty triggers among
@@ -337,28 +332,22 @@ public sealed class PhysicsWorld
             if (boxes.Length < colliders.Count)
                 boxes = new AABB[colliders.Count * 2];
             for (int i = 0; i < colliders.Count; i++)
-                if (colliders[i].fixture is { } f)
-                {
-                    f.Body.GetTransform(out ATransform x);
-                    f.Shape.ComputeAABB(out boxes[i], ref x, 0);
-                }
+                if (colliders[i].fixture != null)
+                    boxes[i] = BoxOf(colliders[i], out _);
             for (int ti = 0; ti < colliders.Count; ti++)
             {
                 var t = colliders[ti];
                 if (!t.IsTrigger || t.fixture == null)
                     continue;
+                var reach = Grown(boxes[ti], BoxSlack);
                 for (int oi = 0; oi < colliders.Count; oi++)
                 {
                     var o = colliders[oi];
-                    if (o != t && o.fixture != null && Near(boxes[ti], boxes[oi]) && Overlap(t, o))
-                        scratch.Add((t, o));
+                    if (o != t && o.fixture != null && AABB.TestOverlap(ref reach, ref boxes[oi]) && Overlap(t, o))
+                        now.Add((t, o));
                 }
             }
         }
-        // The sets are kept from step to step: what a trigger's handler changes lands in the lists, not in these.
-        var now = overlapNow;
-        now.Clear();
-        now.UnionWith(scratch);
         foreach (var pair in now)
             if (overlapping.Add(pair))
                 pair.Item1.Entered(pair.Item2);
@@ -373,9 +362,16 @@ public sealed class PhysicsWorld
             }
     }
 
-    private static bool Near(in AABB a, in AABB b) =>
-        a.LowerBound.X <= b.UpperBound.X + BoxMargin && b.LowerBound.X <= a.UpperBound.X + BoxMargin &&
-        a.LowerBound.Y <= b.UpperBound.Y + BoxMargin && b.LowerBound.Y <= a.UpperBound.Y + BoxMargin;
+    /// <summary>A collider's box where it stands, and its pose.</summary>
+    private static AABB BoxOf(Collider c, out ATransform pose)
+    {
+        c.fixture!.Body.GetTransform(out pose);
+        c.fixture.Shape.ComputeAABB(out var box, ref pose, 0);
+        return box;
+    }
+
+    private static AABB Grown(in AABB box, float by) =>
+        new(new AVec(box.LowerBound.X - by, box.LowerBound.Y - by), new AVec(box.UpperBound.X + by, box.UpperBound.Y + by));
 
     private static bool Overlap(Collider a, Collider b)
     {
@@ -502,17 +498,16 @@ public sealed class PhysicsWorld
         var end = new ATransform(RigidBody.A(from + dir * MathF.Max(0, distance)), radians);
         shape.ComputeAABB(out var a, ref start, 0);
         shape.ComputeAABB(out var b, ref end, 0);
-        var swept = new AABB(
-            new AVec(MathF.Min(a.LowerBound.X, b.LowerBound.X) - SweepSlack, MathF.Min(a.LowerBound.Y, b.LowerBound.Y) - SweepSlack),
-            new AVec(MathF.Max(a.UpperBound.X, b.UpperBound.X) + SweepSlack, MathF.Max(a.UpperBound.Y, b.UpperBound.Y) + SweepSlack));
+        var swept = Grown(new AABB(
+            new AVec(MathF.Min(a.LowerBound.X, b.LowerBound.X), MathF.Min(a.LowerBound.Y, b.LowerBound.Y)),
+            new AVec(MathF.Max(a.UpperBound.X, b.UpperBound.X), MathF.Max(a.UpperBound.Y, b.UpperBound.Y))), BoxSlack);
         foreach (var o in colliders)
         {
             if (o == self || o.fixture == null || !Queried(o, mask, triggers))
                 continue;
             if (self != null && o.AttachedBody != null && o.AttachedBody == self.AttachedBody)
                 continue;
-            o.fixture.Body.GetTransform(out ATransform xo);
-            o.fixture.Shape.ComputeAABB(out var box, ref xo, 0);
+            var box = BoxOf(o, out var xo);
             if (AABB.TestOverlap(ref swept, ref box))
                 reachable.Add((o, xo));
         }
@@ -542,10 +537,10 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// World units a sweep's box is grown by: shapes closer than the overlap test's own tolerance count as
-    /// touching, and the box must not leave them out.
+    /// World units a box is grown by before it is tried against others (a sweep's, a trigger's): shapes closer
+    /// than the overlap test's own tolerance count as touching, and the box must not leave them out.
     /// </summary>
-    private const float SweepSlack = 0.01f;
+    private const float BoxSlack = 0.01f;
 
     private static (int Layer, int Order, float Depth, int Drawn) DrawKey(Collider c)
     {
